@@ -1,0 +1,660 @@
+using System.Numerics;
+using Overtake.Engine.Audio;
+using Overtake.Engine.Input;
+using Overtake.Engine.Physics;
+using Overtake.Engine.Rendering;
+using Overtake.Engine.Services;
+using Overtake.Engine.Storage;
+using Overtake.Engine.Ui;
+
+namespace Overtake.Engine.Core;
+
+/// <summary>What a host is made with. Everything has a headless default.</summary>
+public sealed class HostOptions
+{
+    public IProgressStore? Store { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public Log? Log { get; init; }
+
+    public AppServices? App { get; init; }
+
+    /// <summary>Whether the game runs with touch controls (the phone platform of the game's rules).</summary>
+    public bool TouchMode { get; init; }
+
+    /// <summary>
+    /// When true an exception thrown by a behaviour stops the frame (tests, headless runs);
+    /// when false it is logged and the frame goes on (the window, like a shipped game).
+    /// </summary>
+    public bool RethrowErrors { get; init; } = true;
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// The engine host: owns the scene objects, calls their behaviours in a fixed frame order,
+/// and holds the clocks, physics, input, user interface, render state, audio and services.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Behaviour> _held = new();
+    private readonly List<Behaviour> _scratchBehaviours = new();
+    private readonly bool _rethrow;
+    private int _constructionDepth;
+    private int _nextObjectId;
+    private double _physicsAccumulator;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        _rethrow = options.RethrowErrors;
+        Time = new GameTime();
+        Routines = new Routines(Time);
+        Log = options.Log ?? new Log();
+        Store = options.Store ?? new MemoryProgressStore();
+        Random = new GameRandom(options.Seed);
+        App = options.App ?? new AppServices(Log);
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Input = new InputState(options.TouchMode);
+        Scenes = new Scenes(this);
+        Physics = new PhysicsWorld(this);
+        Render = new RenderState();
+        Audio = new AudioSystem();
+        Ui = new UiSystem(this);
+        Dispatcher = new MainThreadDispatcher();
+    }
+
+    public GameTime Time { get; }
+
+    public Routines Routines { get; }
+
+    public Log Log { get; }
+
+    public IProgressStore Store { get; }
+
+    public GameRandom Random { get; }
+
+    public AppServices App { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public InputState Input { get; }
+
+    public Scenes Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RenderState Render { get; }
+
+    public AudioSystem Audio { get; }
+
+    public UiSystem Ui { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>Behaviour errors caught and logged while <see cref="HostOptions.RethrowErrors"/> is off.</summary>
+    public int ErrorCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public int BehaviourCount => _behaviours.Count;
+
+    internal int NextObjectId() => ++_nextObjectId;
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates an empty active object, optionally under a parent (placed at the parent's origin).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _objects.Add(obj);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// Opens a construction scope: behaviours added inside it are woken (Awake, OnEnable) only when the
+    /// outermost scope closes, in the order they were added, so builders can set their fields first.
+    /// </summary>
+    public ConstructionScope Construct()
+    {
+        _constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    public readonly struct ConstructionScope : IDisposable
+    {
+        private readonly GameHost _host;
+
+        internal ConstructionScope(GameHost host)
+        {
+            _host = host;
+        }
+
+        public void Dispose() => _host.EndConstruction();
+    }
+
+    private void EndConstruction()
+    {
+        if (--_constructionDepth > 0)
+        {
+            return;
+        }
+
+        var batch = _held.ToArray();
+        _held.Clear();
+        foreach (var b in batch)
+        {
+            b.Held = false;
+        }
+
+        // Waking one behaviour may deactivate, destroy or create others; each is checked as it comes.
+        foreach (var b in batch)
+        {
+            if (b.IsAlive && b.SceneObject.ActiveInHierarchy)
+            {
+                Wake(b);
+            }
+        }
+    }
+
+    /// <summary>Builds a copy of a template at the template's place (or the one given), under an optional parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        using (Construct())
+        {
+            var obj = template.Build(this);
+            obj.Transform.Position = position ?? template.Position;
+            obj.Transform.Rotation = rotation ?? template.Rotation;
+            if (parent is not null)
+            {
+                obj.Transform.SetParent(parent, keepWorld: true);
+            }
+
+            return obj;
+        }
+    }
+
+    /// <summary>Destroys an object and its descendants: it is no longer alive at once and is removed at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!obj.IsAlive)
+        {
+            return;
+        }
+
+        MarkDestroyed(obj);
+        _destroyQueue.Add(obj);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.MarkDestroyed();
+        Routines.StopAllOn(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkDestroyed(child.SceneObject);
+        }
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.IsAlive && obj.ActiveInHierarchy && obj.CompareTag(tag))
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindByName(string name, bool includeInactive = false)
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.IsAlive && (includeInactive || obj.ActiveInHierarchy) && obj.Name == name)
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every live component of a type on active objects (or all objects), in creation order.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.IsAlive && (includeInactive || obj.ActiveInHierarchy))
+            {
+                obj.GetComponents(results);
+            }
+        }
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.IsAlive && (includeInactive || obj.ActiveInHierarchy) && obj.GetComponent<T>() is { } c)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    // ---------------------------------------------------------------- lifecycle plumbing
+
+    internal void OnComponentAdded(SceneObject obj, Component component)
+    {
+        if (component is not Behaviour b)
+        {
+            if (obj.ActiveInHierarchy)
+            {
+                component.NotifyActiveChanged(true);
+            }
+
+            return;
+        }
+
+        _behaviours.Add(b);
+        if (_constructionDepth > 0)
+        {
+            b.Held = true;
+            _held.Add(b);
+        }
+        else if (obj.ActiveInHierarchy)
+        {
+            Wake(b);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active) => ApplyActive(obj, active);
+
+    private void ApplyActive(SceneObject obj, bool active)
+    {
+        if (obj.ActiveInHierarchy != active || !obj.IsAlive)
+        {
+            // An inactive child stays as it was when its parent is shown.
+            return;
+        }
+
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (obj.ActiveInHierarchy != active)
+            {
+                // A handler switched the object back; that switch did the rest.
+                return;
+            }
+
+            var c = components[i];
+            if (c is Behaviour b)
+            {
+                if (active)
+                {
+                    Wake(b);
+                }
+                else
+                {
+                    Sleep(b);
+                }
+            }
+            else
+            {
+                c.NotifyActiveChanged(active);
+            }
+        }
+
+        if (!active)
+        {
+            Routines.StopAllOn(obj);
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ApplyActive(children[i].SceneObject, active);
+        }
+    }
+
+    private void Wake(Behaviour b)
+    {
+        var obj = b.SceneObject;
+        if (b.Held)
+        {
+            return;
+        }
+
+        if (b.LifeState == Behaviour.State.New)
+        {
+            b.LifeState = Behaviour.State.Awake;
+            Guard(b, static x => x.Awake());
+        }
+
+        if (b.LifeState == Behaviour.State.Awake && b.Enabled && !b.EnableNotified && obj.IsAlive && obj.ActiveInHierarchy)
+        {
+            b.EnableNotified = true;
+            Guard(b, static x => x.OnEnable());
+            if (!b.Started && !b.QueuedForStart && b.EnableNotified)
+            {
+                b.QueuedForStart = true;
+                _startQueue.Add(b);
+            }
+        }
+    }
+
+    private void Sleep(Behaviour b)
+    {
+        if (b.EnableNotified)
+        {
+            b.EnableNotified = false;
+            Guard(b, static x => x.OnDisable());
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var obj = b.SceneObject;
+        if (b.Enabled)
+        {
+            if (obj.ActiveInHierarchy)
+            {
+                Wake(b);
+            }
+        }
+        else
+        {
+            Sleep(b);
+        }
+    }
+
+    private void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e) when (!_rethrow)
+        {
+            ReportError(b, e);
+        }
+    }
+
+    private void ReportError(Behaviour b, Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}': {e.GetType().Name}: {e.Message}");
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        // Roots that do not live across loads go, with everything under them.
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var obj = _objects[i];
+            if (obj.IsAlive && obj.Transform.Parent is null && !obj.LivesAcrossLoads)
+            {
+                Destroy(obj);
+            }
+        }
+
+        FinishDestroyed();
+        _startQueue.RemoveAll(static b => !b.IsAlive);
+    }
+
+    private void FinishDestroyed()
+    {
+        if (_destroyQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Handlers may destroy more objects; keep going until the queue is empty.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var root = _destroyQueue[i];
+            root.Transform.DetachAll();
+            Teardown(root);
+        }
+
+        _destroyQueue.Clear();
+        _objects.RemoveAll(static o => !o.IsAlive && o.TornDown);
+        _behaviours.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+    }
+
+    private void Teardown(SceneObject obj)
+    {
+        if (obj.TornDown)
+        {
+            return;
+        }
+
+        obj.TornDown = true;
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b)
+            {
+                Sleep(b);
+                if (b.LifeState == Behaviour.State.Awake)
+                {
+                    Guard(b, static x => x.OnDestroy());
+                }
+
+                b.LifeState = Behaviour.State.Destroyed;
+            }
+        }
+
+        obj.DetachComponents();
+        foreach (var child in obj.Transform.Children)
+        {
+            Teardown(child.SceneObject);
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>
+    /// One frame: scene load, first-frame set-ups, physics steps, input, per-frame calls, routines,
+    /// after-all-per-frame calls, drawing, and removal of destroyed objects.
+    /// </summary>
+    public void RunFrame(double realSeconds, Action? draw = null)
+    {
+        Time.BeginFrame(realSeconds);
+        Scenes.ApplyPending();
+        Dispatcher.Drain(Time.RealTime);
+        RunStarts();
+        RunPhysics();
+        Input.Sample(Time.UnscaledDeltaTime);
+        Ui.ProcessPointers();
+        RunUpdates(Phase.Update);
+        Routines.Resume();
+        RunUpdates(Phase.LateUpdate);
+        Audio.Advance(Time.UnscaledDeltaTime);
+        Render.Advance(Time.FrameDeltaTime, Time.ScaledTime);
+        if (draw is not null)
+        {
+            Ui.BeginOverlay();
+            RunOverlay();
+            draw();
+        }
+
+        FinishDestroyed();
+    }
+
+    private enum Phase
+    {
+        FixedUpdate,
+        Update,
+        LateUpdate,
+    }
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.QueuedForStart = false;
+            if (b.Started || !b.EnableNotified || !b.IsAlive)
+            {
+                continue;
+            }
+
+            b.Started = true;
+            Guard(b, static x => x.Start());
+        }
+
+        _startQueue.Clear();
+    }
+
+    private void RunPhysics()
+    {
+        _physicsAccumulator = Math.Min(_physicsAccumulator + Time.FrameDeltaTime, GameTime.MaximumFrameTime + GameTime.PhysicsStep);
+        while (_physicsAccumulator + 1e-9 >= GameTime.PhysicsStep)
+        {
+            _physicsAccumulator -= GameTime.PhysicsStep;
+            Time.InPhysicsStep = true;
+            try
+            {
+                RunUpdates(Phase.FixedUpdate);
+                Physics.Step();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+
+            PhysicsStepsRun++;
+        }
+    }
+
+    /// <summary>Physics steps run since the host started.</summary>
+    public long PhysicsStepsRun { get; private set; }
+
+    private void RunUpdates(Phase phase)
+    {
+        // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.CanRun)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedUpdate:
+                        b.FixedUpdate();
+                        break;
+                    case Phase.Update:
+                        b.Update();
+                        break;
+                    default:
+                        b.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e) when (!_rethrow)
+            {
+                ReportError(b, e);
+            }
+        }
+    }
+
+    private void RunOverlay()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.CanRun)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.OnOverlay(Ui.Overlay);
+            }
+            catch (Exception e) when (!_rethrow)
+            {
+                ReportError(b, e);
+            }
+        }
+    }
+
+    /// <summary>Runs a contact callback on every runnable behaviour of an object.</summary>
+    internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
+    {
+        _scratchBehaviours.Clear();
+        target.GetComponents(_scratchBehaviours);
+        foreach (var b in _scratchBehaviours)
+        {
+            if (!b.CanRun || !target.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.TriggerEnter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case ContactKind.TriggerStay:
+                        b.OnTriggerStay(other);
+                        break;
+                    case ContactKind.TriggerExit:
+                        b.OnTriggerExit(other);
+                        break;
+                    default:
+                        b.OnCollisionEnter(collision!);
+                        break;
+                }
+            }
+            catch (Exception e) when (!_rethrow)
+            {
+                ReportError(b, e);
+            }
+        }
+
+        _scratchBehaviours.Clear();
+    }
+}
+
+/// <summary>The size of the drawing surface in pixels; the window keeps it current.</summary>
+public sealed class ScreenInfo(int width, int height)
+{
+    public int Width { get; private set; } = Math.Max(1, width);
+
+    public int Height { get; private set; } = Math.Max(1, height);
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

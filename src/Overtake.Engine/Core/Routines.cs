@@ -1,0 +1,242 @@
+using System.Collections;
+
+namespace Overtake.Engine.Core;
+
+/// <summary>Yield this from a routine to wait a number of seconds of scaled time. Reusable: it holds no state.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to wait a number of seconds of real time, which runs at time scale 0 too.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Names a running routine so it can be stopped; stale handles stop nothing.</summary>
+public readonly record struct RoutineHandle(Routines.Routine? Routine, int Generation)
+{
+    public bool IsRunning => Routine is { } r && r.Generation == Generation && r.Running;
+}
+
+/// <summary>
+/// The host's timed routines: C# iterators owned by a behaviour that wait one frame (yield null),
+/// seconds of scaled time (<see cref="WaitSeconds"/>) or of real time (<see cref="WaitRealSeconds"/>).
+/// </summary>
+public sealed class Routines
+{
+    // A wait ends when at least its duration has passed; the tolerance absorbs sums of float frame times.
+    private const double Tolerance = 1e-6;
+
+    private readonly GameTime _time;
+    private readonly List<Routine> _active = new();
+    private readonly Stack<Routine> _pool = new();
+    private bool _resuming;
+
+    internal Routines(GameTime time)
+    {
+        _time = time;
+    }
+
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _active)
+            {
+                if (r.Running)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    public sealed class Routine
+    {
+        internal Behaviour? Owner { get; set; }
+
+        internal IEnumerator? Body { get; set; }
+
+        internal int Generation { get; set; }
+
+        internal bool Running { get; set; }
+
+        internal WaitKind Kind { get; set; }
+
+        internal double WaitStart { get; set; }
+
+        internal double WaitLength { get; set; }
+
+        internal int WaitFrame { get; set; }
+    }
+
+    internal enum WaitKind
+    {
+        Frame,
+        Scaled,
+        Real,
+    }
+
+    public static IEnumerator DelayedCall(Action action, float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        action();
+    }
+
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+        {
+            return default;
+        }
+
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        r.Generation++;
+        r.Owner = owner;
+        r.Body = body;
+        r.Running = true;
+        _active.Add(r);
+        var handle = new RoutineHandle(r, r.Generation);
+        Step(r);
+        return handle;
+    }
+
+    internal void Stop(RoutineHandle handle)
+    {
+        if (handle.Routine is { } r && r.Generation == handle.Generation)
+        {
+            r.Running = false;
+        }
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _active)
+        {
+            if (r.Owner == owner)
+            {
+                r.Running = false;
+            }
+        }
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        foreach (var r in _active)
+        {
+            if (r.Owner is { } o && o.SceneObject == obj)
+            {
+                r.Running = false;
+            }
+        }
+    }
+
+    /// <summary>Frame step: resumes every routine whose wait has ended, then recycles finished ones.</summary>
+    internal void Resume()
+    {
+        _resuming = true;
+        int frame = _time.FrameCount;
+
+        // Routines started during this pass are appended and checked too, but their waits began this frame.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var r = _active[i];
+            if (!r.Running || r.WaitFrame >= frame)
+            {
+                continue;
+            }
+
+            bool due = r.Kind switch
+            {
+                WaitKind.Frame => true,
+                WaitKind.Scaled => _time.ScaledTime - r.WaitStart + Tolerance >= r.WaitLength,
+                _ => _time.RealTime - r.WaitStart + Tolerance >= r.WaitLength,
+            };
+            if (due)
+            {
+                Step(r);
+            }
+        }
+
+        _resuming = false;
+        Compact();
+    }
+
+    private void Step(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body!.MoveNext();
+        }
+        catch
+        {
+            r.Running = false;
+            throw;
+        }
+
+        if (!r.Running)
+        {
+            return;
+        }
+
+        if (!more)
+        {
+            r.Running = false;
+            return;
+        }
+
+        r.WaitFrame = _time.FrameCount;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = WaitKind.Frame;
+                break;
+            case WaitSeconds w:
+                r.Kind = WaitKind.Scaled;
+                r.WaitStart = _time.ScaledTime;
+                r.WaitLength = w.Seconds;
+                break;
+            case WaitRealSeconds w:
+                r.Kind = WaitKind.Real;
+                r.WaitStart = _time.RealTime;
+                r.WaitLength = w.Seconds;
+                break;
+            default:
+                throw new InvalidOperationException(
+                    $"A routine of {r.Owner?.GetType().Name} yielded {r.Body.Current.GetType().Name}; yield null, WaitSeconds or WaitRealSeconds.");
+        }
+    }
+
+    private void Compact()
+    {
+        if (_resuming)
+        {
+            return;
+        }
+
+        int write = 0;
+        for (int read = 0; read < _active.Count; read++)
+        {
+            var r = _active[read];
+            if (r.Running)
+            {
+                _active[write++] = r;
+            }
+            else
+            {
+                r.Owner = null;
+                r.Body = null;
+                _pool.Push(r);
+            }
+        }
+
+        _active.RemoveRange(write, _active.Count - write);
+    }
+}

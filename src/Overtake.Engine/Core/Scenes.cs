@@ -1,0 +1,64 @@
+namespace Overtake.Engine.Core;
+
+/// <summary>Scenes by build index, each a builder function; loading replaces every object not marked to live across loads.</summary>
+public sealed class Scenes
+{
+    private readonly Dictionary<int, (string Name, Action<GameHost> Build)> _builders = new();
+    private readonly GameHost _host;
+    private int? _pending;
+
+    internal Scenes(GameHost host)
+    {
+        _host = host;
+    }
+
+    /// <summary>Build index of the loaded scene, or -1 before the first load.</summary>
+    public int ActiveIndex { get; private set; } = -1;
+
+    public string ActiveName { get; private set; } = "";
+
+    /// <summary>Counts completed loads; lets objects tell a fresh scene from the one they were made in.</summary>
+    public int LoadCount { get; private set; }
+
+    public bool IsRegistered(int index) => _builders.ContainsKey(index);
+
+    public IEnumerable<int> RegisteredIndices => _builders.Keys.Order();
+
+    public void Register(int index, string name, Action<GameHost> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _builders[index] = (name, build);
+    }
+
+    /// <summary>Asks for a scene; it replaces the current one at the start of the next frame.</summary>
+    public void Load(int index)
+    {
+        if (!_builders.ContainsKey(index))
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"No scene has build index {index}.");
+        }
+
+        _pending = index;
+    }
+
+    public bool HasPendingLoad => _pending.HasValue;
+
+    internal void ApplyPending()
+    {
+        if (_pending is not { } index)
+        {
+            return;
+        }
+
+        _pending = null;
+        _host.UnloadSceneObjects();
+        var (name, build) = _builders[index];
+        ActiveIndex = index;
+        ActiveName = name;
+        LoadCount++;
+        using (_host.Construct())
+        {
+            build(_host);
+        }
+    }
+}

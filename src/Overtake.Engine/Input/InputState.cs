@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Overtake.Engine.Input;
+
+/// <summary>Keys the game and its tools name. The window maps keyboard and gamepad onto these.</summary>
+public enum Key
+{
+    None,
+    Space,
+    H,
+    F,
+    A,
+    D,
+    W,
+    S,
+    P,
+    M,
+    Left,
+    Right,
+    Up,
+    Down,
+    Escape,
+    Enter,
+    F11,
+}
+
+/// <summary>One pointer (the mouse, or a finger) as the window reports it: pixels from the top-left corner.</summary>
+public readonly record struct PointerSample(int Id, Vector2 Position, bool Down);
+
+/// <summary>
+/// Input as the behaviours read it. Writers (the window, the input script, tests) set the pending state
+/// at any time; the host samples it once per frame, so every behaviour of a frame sees the same input.
+/// </summary>
+public sealed class InputState
+{
+    public const string Horizontal = "Horizontal";
+    public const string MouseX = "Mouse X";
+    public const string MouseY = "Mouse Y";
+
+    // How a keyboard axis moves toward its target, per second, like a classic digital axis.
+    private const float AxisSensitivity = 3f;
+    private const float AxisGravity = 3f;
+    private const float MouseAxisScale = 0.1f;
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] _pendingKeys = new bool[KeyCount];
+    private readonly bool[] _tapped = new bool[KeyCount];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _previousKeys = new bool[KeyCount];
+    private readonly Dictionary<string, float> _axisOverrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _gamepadAxes = new(StringComparer.Ordinal);
+    private readonly List<PointerSample> _pendingPointers = new();
+    private readonly List<PointerSample> _pointers = new();
+    private Vector2 _pendingMouseDelta;
+    private Vector2 _mouseDelta;
+    private float _horizontal;
+
+    public InputState(bool touchMode)
+    {
+        TouchMode = touchMode;
+    }
+
+    /// <summary>The game runs with touch controls: the phone platform of the game's rules.</summary>
+    public bool TouchMode { get; set; }
+
+    // ------------------------------------------------ writers
+
+    public void SetKey(Key key, bool down) => _pendingKeys[(int)key] = down;
+
+    /// <summary>Holds a key down for exactly one sampled frame.</summary>
+    public void TapKey(Key key) => _tapped[(int)key] = true;
+
+    /// <summary>Holds a named axis at a value until changed; null gives it back to the devices.</summary>
+    public void SetAxisOverride(string name, float? value)
+    {
+        if (value is { } v)
+        {
+            _axisOverrides[name] = Math.Clamp(v, -1f, 1f);
+        }
+        else
+        {
+            _axisOverrides.Remove(name);
+        }
+    }
+
+    /// <summary>An analogue stick's value for a named axis (0 when released).</summary>
+    public void SetGamepadAxis(string name, float value) => _gamepadAxes[name] = Math.Clamp(value, -1f, 1f);
+
+    public void SetPointers(IEnumerable<PointerSample> pointers)
+    {
+        _pendingPointers.Clear();
+        _pendingPointers.AddRange(pointers);
+    }
+
+    public void SetPointer(PointerSample pointer)
+    {
+        for (int i = 0; i < _pendingPointers.Count; i++)
+        {
+            if (_pendingPointers[i].Id == pointer.Id)
+            {
+                _pendingPointers[i] = pointer;
+                return;
+            }
+        }
+
+        _pendingPointers.Add(pointer);
+    }
+
+    public void AddMouseDelta(Vector2 pixels) => _pendingMouseDelta += pixels;
+
+    // ------------------------------------------------ readers
+
+    public bool GetKey(Key key) => _keys[(int)key];
+
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
+
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
+
+    /// <summary>A named axis: "Horizontal" (-1 left .. 1 right, smoothed), "Mouse X" and "Mouse Y" (pointer motion).</summary>
+    public float GetAxis(string name)
+    {
+        if (_axisOverrides.TryGetValue(name, out var forced))
+        {
+            return forced;
+        }
+
+        float pad = _gamepadAxes.TryGetValue(name, out var p) ? p : 0f;
+        float device = name switch
+        {
+            Horizontal => _horizontal,
+            MouseX => _mouseDelta.X * MouseAxisScale,
+            MouseY => -_mouseDelta.Y * MouseAxisScale,
+            _ => 0f,
+        };
+        return MathF.Abs(pad) > MathF.Abs(device) ? pad : device;
+    }
+
+    public IReadOnlyList<PointerSample> Pointers => _pointers;
+
+    /// <summary>Samples the pending state for this frame and moves the smoothed axes.</summary>
+    internal void Sample(float realDeltaTime)
+    {
+        Array.Copy(_keys, _previousKeys, KeyCount);
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _keys[i] = _pendingKeys[i] || _tapped[i];
+            _tapped[i] = false;
+        }
+
+        _pointers.Clear();
+        _pointers.AddRange(_pendingPointers);
+        _mouseDelta = _pendingMouseDelta;
+        _pendingMouseDelta = Vector2.Zero;
+
+        float raw = (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
+        if (raw != 0f)
+        {
+            // Snap: pressing the other way starts from the centre.
+            if (MathF.Sign(raw) != MathF.Sign(_horizontal) && _horizontal != 0f)
+            {
+                _horizontal = 0f;
+            }
+
+            _horizontal = MoveTowards(_horizontal, raw, AxisSensitivity * realDeltaTime);
+        }
+        else
+        {
+            _horizontal = MoveTowards(_horizontal, 0f, AxisGravity * realDeltaTime);
+        }
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Overtake.Engine.Core;
+
+namespace Overtake.Engine.Physics;
+
+/// <summary>A shape that takes part in contacts. Triggers report overlaps; solid colliders collide.</summary>
+public abstract class Collider : Component
+{
+    private static int s_nextId;
+
+    internal int ColliderId { get; } = Interlocked.Increment(ref s_nextId);
+
+    public bool IsTrigger { get; set; }
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The body this collider belongs to: the nearest one on its object or an ancestor.</summary>
+    public Body? AttachedBody => SceneObject.GetComponentInParent<Body>();
+
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Takes part in contacts this step.</summary>
+    public bool IsLive => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
+
+    private protected override void OnAttached(GameHost host) => host.Physics.Register(this);
+
+    private protected override void OnDetached(GameHost host) => host.Physics.Unregister(this);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public override Bounds WorldBounds => Bounds.OfLocalBox(Transform, Center, Size);
+}
+
+/// <summary>
+/// Marks an object as a physical body that gathers the colliders on it and its children. A dynamic body
+/// is pushed out of static solid colliders; a kinematic one is moved only by code.
+/// </summary>
+public sealed class Body : Component
+{
+    public bool IsKinematic { get; set; }
+}
+
+/// <summary>What a behaviour learns when its object starts to touch another solid body.</summary>
+public sealed class Collision
+{
+    internal Collision(Collider collider, Vector3 contact)
+    {
+        Collider = collider;
+        Body = collider.AttachedBody;
+        Contacts = [contact];
+    }
+
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; }
+
+    /// <summary>The other collider's body, if it has one.</summary>
+    public Body? Body { get; }
+
+    /// <summary>The other body's object, or the other collider's object when it has no body.</summary>
+    public SceneObject SceneObject => Body?.SceneObject ?? Collider.SceneObject;
+
+    public IReadOnlyList<Vector3> Contacts { get; }
+
+    public Vector3 FirstContact => Contacts[0];
+}
+
+internal enum ContactKind
+{
+    TriggerEnter,
+    TriggerStay,
+    TriggerExit,
+    CollisionEnter,
+}

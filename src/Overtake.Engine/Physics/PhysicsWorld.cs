@@ -1,0 +1,231 @@
+using System.Numerics;
+using Overtake.Engine.Core;
+
+namespace Overtake.Engine.Physics;
+
+/// <summary>
+/// Contact detection after every physics step: a sort-and-sweep along z over the live colliders, trigger
+/// enter / stay / exit and collision enter found by comparing this step's touching pairs with the last.
+/// At least one collider of a pair must belong to a body; colliders of one body never touch each other.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly GameHost _host;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Entry> _live = new();
+    private readonly List<Event> _events = new();
+    private Dictionary<ulong, Pair> _triggerPairs = new();
+    private Dictionary<ulong, Pair> _nextTriggerPairs = new();
+    private Dictionary<ulong, Pair> _solidPairs = new();
+    private Dictionary<ulong, Pair> _nextSolidPairs = new();
+
+    internal PhysicsWorld(GameHost host)
+    {
+        _host = host;
+    }
+
+    public int ColliderCount => _colliders.Count;
+
+    private struct Entry
+    {
+        public Collider Collider;
+        public Body? Body;
+        public Bounds Bounds;
+        public float MinZ;
+        public float MaxZ;
+    }
+
+    private readonly record struct Pair(Collider A, Collider B);
+
+    private readonly record struct Event(ContactKind Kind, Collider A, Collider B, Vector3 Contact);
+
+    internal void Register(Collider c) => _colliders.Add(c);
+
+    internal void Unregister(Collider c) => _colliders.Remove(c);
+
+    internal void Step()
+    {
+        Gather();
+        Sweep();
+        Dispatch();
+    }
+
+    private void Gather()
+    {
+        _live.Clear();
+        foreach (var c in _colliders)
+        {
+            if (!c.IsLive)
+            {
+                continue;
+            }
+
+            var b = c.WorldBounds;
+            _live.Add(new Entry { Collider = c, Body = c.AttachedBody, Bounds = b, MinZ = b.Min.Z, MaxZ = b.Max.Z });
+        }
+
+        // Insertion sort: the order barely changes from step to step, so this is close to linear.
+        for (int i = 1; i < _live.Count; i++)
+        {
+            var e = _live[i];
+            int j = i - 1;
+            while (j >= 0 && _live[j].MinZ > e.MinZ)
+            {
+                _live[j + 1] = _live[j];
+                j--;
+            }
+
+            _live[j + 1] = e;
+        }
+    }
+
+    private void Sweep()
+    {
+        _nextTriggerPairs.Clear();
+        _nextSolidPairs.Clear();
+        _events.Clear();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            for (int j = i + 1; j < _live.Count && _live[j].MinZ <= _live[i].MaxZ; j++)
+            {
+                var a = _live[i];
+                var b = _live[j];
+                if (!a.Bounds.Intersects(b.Bounds))
+                {
+                    continue;
+                }
+
+                if ((a.Body is null && b.Body is null) || (a.Body is not null && a.Body == b.Body) || a.Collider.SceneObject == b.Collider.SceneObject)
+                {
+                    continue;
+                }
+
+                var (first, second) = a.Collider.ColliderId < b.Collider.ColliderId ? (a, b) : (b, a);
+                ulong key = ((ulong)(uint)first.Collider.ColliderId << 32) | (uint)second.Collider.ColliderId;
+                var pair = new Pair(first.Collider, second.Collider);
+                if (a.Collider.IsTrigger || b.Collider.IsTrigger)
+                {
+                    _nextTriggerPairs[key] = pair;
+                    var kind = _triggerPairs.ContainsKey(key) ? ContactKind.TriggerStay : ContactKind.TriggerEnter;
+                    _events.Add(new Event(kind, pair.A, pair.B, default));
+                }
+                else
+                {
+                    PushOut(ref a, ref b);
+                    _nextSolidPairs[key] = pair;
+                    if (!_solidPairs.ContainsKey(key))
+                    {
+                        _events.Add(new Event(ContactKind.CollisionEnter, pair.A, pair.B, ContactPoint(a.Bounds, b.Bounds)));
+                    }
+                }
+            }
+        }
+
+        foreach (var (key, pair) in _triggerPairs)
+        {
+            // Unlike a collider moving away, one that is switched off or destroyed leaves without a word.
+            if (!_nextTriggerPairs.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive)
+            {
+                _events.Add(new Event(ContactKind.TriggerExit, pair.A, pair.B, default));
+            }
+        }
+
+        (_triggerPairs, _nextTriggerPairs) = (_nextTriggerPairs, _triggerPairs);
+        (_solidPairs, _nextSolidPairs) = (_nextSolidPairs, _solidPairs);
+    }
+
+    /// <summary>Holds a dynamic body out of a static solid collider along the axis of least penetration.</summary>
+    private void PushOut(ref Entry a, ref Entry b)
+    {
+        if (a.Body is { IsKinematic: false } && b.Body is null)
+        {
+            Separate(ref a, b);
+        }
+        else if (b.Body is { IsKinematic: false } && a.Body is null)
+        {
+            Separate(ref b, a);
+        }
+    }
+
+    private void Separate(ref Entry moving, in Entry fixedEntry)
+    {
+        var m = moving.Bounds;
+        var f = fixedEntry.Bounds;
+        var overlap = (m.Extents + f.Extents) - Vector3.Abs(m.Center - f.Center);
+        Vector3 push;
+        if (overlap.X <= overlap.Y && overlap.X <= overlap.Z)
+        {
+            push = new Vector3(m.Center.X >= f.Center.X ? overlap.X : -overlap.X, 0, 0);
+        }
+        else if (overlap.Y <= overlap.Z)
+        {
+            push = new Vector3(0, m.Center.Y >= f.Center.Y ? overlap.Y : -overlap.Y, 0);
+        }
+        else
+        {
+            push = new Vector3(0, 0, m.Center.Z >= f.Center.Z ? overlap.Z : -overlap.Z);
+        }
+
+        var bodyTransform = moving.Body!.Transform;
+        bodyTransform.Position += push;
+
+        // Keep this step's boxes of the moved body in step with it.
+        for (int k = 0; k < _live.Count; k++)
+        {
+            if (_live[k].Body == moving.Body)
+            {
+                var e = _live[k];
+                e.Bounds = new Bounds(e.Bounds.Center + push, e.Bounds.Extents);
+                e.MinZ += push.Z;
+                e.MaxZ += push.Z;
+                _live[k] = e;
+            }
+        }
+
+        moving.Bounds = new Bounds(moving.Bounds.Center + push, moving.Bounds.Extents);
+    }
+
+    private static Vector3 ContactPoint(in Bounds a, in Bounds b) =>
+        (Vector3.Max(a.Min, b.Min) + Vector3.Min(a.Max, b.Max)) * 0.5f;
+
+    private void Dispatch()
+    {
+        // Handlers may move, switch off or destroy objects; the events were fixed before any ran.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (e.Kind == ContactKind.CollisionEnter)
+            {
+                SendBothSides(e.Kind, e.A, e.B, new Collision(e.B, e.Contact), new Collision(e.A, e.Contact));
+            }
+            else
+            {
+                SendBothSides(e.Kind, e.A, e.B, null, null);
+            }
+        }
+
+        _events.Clear();
+    }
+
+    private void SendBothSides(ContactKind kind, Collider a, Collider b, Collision? toA, Collision? toB)
+    {
+        Send(kind, a, b, toA);
+        Send(kind, b, a, toB);
+    }
+
+    private void Send(ContactKind kind, Collider self, Collider other, Collision? collision)
+    {
+        if (!self.IsAlive)
+        {
+            return;
+        }
+
+        var own = self.SceneObject;
+        _host.SendContact(own, kind, other, collision);
+        var body = self.AttachedBody;
+        if (body is not null && body.IsAlive && body.SceneObject != own)
+        {
+            _host.SendContact(body.SceneObject, kind, other, collision);
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace Overtake.Engine.Services;
+
+public enum InternetReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
+/// <summary>What the game asks of the application and the device: version, identifier, links, memory, quitting.</summary>
+public class AppServices
+{
+    private readonly Log _log;
+
+    public AppServices(Log log)
+    {
+        _log = log;
+    }
+
+    public string Version { get; init; } = "1.0";
+
+    public string Identifier { get; init; } = "com.overtake.game";
+
+    /// <summary>Set by <see cref="Quit"/>; the loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Seconds before the screen sleeps; -1 keeps it lit while the game runs.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public const int NeverSleep = -1;
+
+    /// <summary>Links opened so far (kept for tests and logs).</summary>
+    public IReadOnlyList<string> OpenedUrls => _opened;
+
+    private readonly List<string> _opened = new();
+
+    /// <summary>Replaces the system's browser launch (tests, headless runs).</summary>
+    public Func<Uri, bool>? UrlOpener { get; set; }
+
+    public virtual InternetReachability Reachability =>
+        NetworkInterface.GetIsNetworkAvailable() ? InternetReachability.ReachableViaLocalAreaNetwork : InternetReachability.NotReachable;
+
+    public virtual int SystemMemoryMegabytes => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public void Quit() => QuitRequested = true;
+
+    public void ReclaimMemory() => GC.Collect();
+
+    /// <summary>
+    /// Opens an http or https address with the system's handler, without a shell; anything else is refused
+    /// with a log line. Returns whether it was handed on.
+    /// </summary>
+    public bool OpenUrl(string? address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Warning($"Not opening '{address}': only http and https addresses are opened.");
+            return false;
+        }
+
+        _opened.Add(uri.AbsoluteUri);
+        if (UrlOpener is { } opener)
+        {
+            return opener(uri);
+        }
+
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(psi);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+
+namespace Overtake.Engine.Services;
+
+/// <summary>
+/// Runs callbacks on the frame thread: service answers posted from any thread (or due later on the
+/// host's real clock) run at the start of a frame, never in the middle of a behaviour's work.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _incoming = new();
+    private readonly List<(double Due, long Order, Action Action)> _delayed = new();
+    private readonly List<Action> _ready = new();
+    private double _now;
+    private long _order;
+
+    /// <summary>Runs the action at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _incoming.Enqueue(action);
+    }
+
+    /// <summary>Runs the action at the first frame at least <paramref name="realSeconds"/> of real time from now. Frame thread only.</summary>
+    public void PostAfter(double realSeconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _delayed.Add((_now + Math.Max(0, realSeconds), _order++, action));
+    }
+
+    public int PendingCount => _incoming.Count + _delayed.Count;
+
+    internal void Drain(double realTime)
+    {
+        _now = realTime;
+        while (_incoming.TryDequeue(out var action))
+        {
+            _ready.Add(action);
+        }
+
+        if (_delayed.Count > 0)
+        {
+            // Due callbacks run in the order they were posted.
+            _delayed.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            int due = 0;
+            while (due < _delayed.Count && _delayed[due].Due <= realTime + 1e-9)
+            {
+                _ready.Add(_delayed[due].Action);
+                due++;
+            }
+
+            _delayed.RemoveRange(0, due);
+        }
+
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            _ready[i]();
+        }
+
+        _ready.Clear();
+    }
+}

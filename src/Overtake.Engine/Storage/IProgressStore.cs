@@ -1,0 +1,36 @@
+namespace Overtake.Engine.Storage;
+
+/// <summary>The type a stored value was written with. Integer and float keys are kept apart.</summary>
+public enum StoreValueType
+{
+    Int,
+    Float,
+}
+
+/// <summary>One stored value, as the export and import tools see it.</summary>
+public readonly record struct StoreEntry(string Key, StoreValueType Type, int IntValue, float FloatValue);
+
+/// <summary>
+/// Named 32-bit integers and floats that survive between launches.
+/// A missing key reads 0; a key written as one type reads 0 (or the default) as the other.
+/// Every write is visible to later reads at once and is persisted by the store itself.
+/// </summary>
+public interface IProgressStore
+{
+    int GetInt(string key);
+
+    int GetInt(string key, int defaultValue);
+
+    void SetInt(string key, int value);
+
+    float GetFloat(string key);
+
+    void SetFloat(string key, float value);
+
+    bool HasKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>Every stored value, ordered by key. For tools (export), not for game code.</summary>
+    IReadOnlyList<StoreEntry> Snapshot();
+}

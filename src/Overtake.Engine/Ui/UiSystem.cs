@@ -1,0 +1,355 @@
+using System.Numerics;
+using Overtake.Engine.Core;
+
+namespace Overtake.Engine.Ui;
+
+/// <summary>One element to draw, in drawing order, with its rectangle in screen pixels (top-left origin).</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, float X, float Y, float Width, float Height, float Scale);
+
+/// <summary>
+/// The user interface's shared work: drawing order, pointer routing to the topmost element under the
+/// pointer, named clicks for scripts, and the immediate-mode overlay.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameHost _host;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiDrawItem> _drawList = new();
+    private readonly List<Graphic> _scratchGraphics = new();
+    private readonly List<IPointerDownHandler> _downHandlers = new();
+    private readonly List<IPointerUpHandler> _upHandlers = new();
+    private readonly Dictionary<int, PointerTrack> _tracks = new();
+    private readonly List<int> _releasedIds = new();
+    private int _drawListFrame = -1;
+
+    internal UiSystem(GameHost host)
+    {
+        _host = host;
+    }
+
+    public Overlay Overlay { get; } = new();
+
+    private sealed class PointerTrack
+    {
+        public SceneObject? Target;
+        public Vector2 Last;
+        public ScrollRect? Scroll;
+        public bool Dragging;
+        public Vector2 Start;
+    }
+
+    internal void Register(Canvas canvas) => _canvases.Add(canvas);
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void BeginOverlay() => Overlay.Clear();
+
+    /// <summary>Everything to draw this frame, bottom first. Built once per frame.</summary>
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            if (_drawListFrame != _host.Time.FrameCount)
+            {
+                BuildDrawList();
+            }
+
+            return _drawList;
+        }
+    }
+
+    /// <summary>Forces the next read of <see cref="DrawList"/> to lay out again (after changes in the same frame).</summary>
+    public void InvalidateLayout() => _drawListFrame = -1;
+
+    private void BuildDrawList()
+    {
+        _drawListFrame = _host.Time.FrameCount;
+        _drawList.Clear();
+        SortCanvases();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.Drawing || !canvas.IsAlive || !canvas.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            float scale = canvas.ScaleFactor;
+            var area = canvas.CanvasArea;
+            foreach (var child in canvas.Transform.Children)
+            {
+                Collect(child.SceneObject, canvas, area, scale);
+            }
+        }
+    }
+
+    private void SortCanvases()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private void Collect(SceneObject obj, Canvas canvas, UiRect parentRect, float scale)
+    {
+        if (!obj.ActiveInHierarchy || !obj.IsAlive)
+        {
+            return;
+        }
+
+        var rt = obj.GetComponent<RectTransform>();
+        var rect = rt?.Resolve(parentRect) ?? parentRect;
+        if (obj.GetComponent<ScrollRect>() is { } scroll)
+        {
+            scroll.ApplyPosition();
+        }
+
+        _scratchGraphics.Clear();
+        obj.GetComponents(_scratchGraphics);
+        float screenH = _host.Screen.Height;
+        foreach (var g in _scratchGraphics)
+        {
+            if (g.Enabled)
+            {
+                _drawList.Add(new UiDrawItem(g, canvas, rect.X * scale, screenH - rect.YMax * scale, rect.Width * scale, rect.Height * scale, scale));
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.SceneObject, canvas, rect, scale);
+        }
+    }
+
+    /// <summary>The rectangle of an element in screen pixels (x, y from the top-left, width, height).</summary>
+    public (float X, float Y, float Width, float Height) ScreenRect(RectTransform rt)
+    {
+        var canvas = FindCanvas(rt.SceneObject);
+        float scale = canvas?.ScaleFactor ?? 1f;
+        var r = rt.CanvasRect;
+        return (r.X * scale, _host.Screen.Height - r.YMax * scale, r.Width * scale, r.Height * scale);
+    }
+
+    private static Canvas? FindCanvas(SceneObject obj) => obj.GetComponentInParent<Canvas>();
+
+    /// <summary>The topmost element under a screen point that stops pointers, or null.</summary>
+    public SceneObject? HitTest(Vector2 screenPoint)
+    {
+        var list = DrawList;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var item = list[i];
+            if (!item.Graphic.RaycastTarget || !item.Graphic.IsAlive || !item.Graphic.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (screenPoint.X >= item.X && screenPoint.X <= item.X + item.Width && screenPoint.Y >= item.Y && screenPoint.Y <= item.Y + item.Height)
+            {
+                return item.Graphic.SceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Frame step: presses and releases of every pointer reach the element they landed on.</summary>
+    internal void ProcessPointers()
+    {
+        var pointers = _host.Input.Pointers;
+        foreach (var p in pointers)
+        {
+            _tracks.TryGetValue(p.Id, out var track);
+            if (p.Down && track is null)
+            {
+                track = new PointerTrack { Last = p.Position, Start = p.Position };
+                _tracks[p.Id] = track;
+                InvalidateLayout();
+                var hit = HitTest(p.Position);
+                track.Target = hit is null ? null : FindHandlerObject(hit);
+                track.Scroll = hit?.GetComponentInParent<ScrollRect>();
+                if (track.Target is not null)
+                {
+                    PointerDown(track.Target, new PointerEvent(p.Id, p.Position));
+                }
+            }
+            else if (p.Down && track is not null)
+            {
+                DragScroll(track, p.Position);
+                track.Last = p.Position;
+            }
+            else if (!p.Down && track is not null)
+            {
+                Release(p.Id, track, p.Position);
+            }
+        }
+
+        // A pointer that vanished (a lifted finger) is released where it was last seen.
+        _releasedIds.Clear();
+        foreach (var (id, _) in _tracks)
+        {
+            bool present = false;
+            foreach (var p in pointers)
+            {
+                if (p.Id == id)
+                {
+                    present = true;
+                    break;
+                }
+            }
+
+            if (!present)
+            {
+                _releasedIds.Add(id);
+            }
+        }
+
+        foreach (var id in _releasedIds)
+        {
+            Release(id, _tracks[id], _tracks[id].Last);
+        }
+    }
+
+    private void DragScroll(PointerTrack track, Vector2 position)
+    {
+        if (track.Scroll is null)
+        {
+            return;
+        }
+
+        if (!track.Dragging && MathF.Abs(position.X - track.Start.X) > 12f)
+        {
+            track.Dragging = true;
+        }
+
+        if (track.Dragging)
+        {
+            float scale = FindCanvas(track.Scroll.SceneObject)?.ScaleFactor ?? 1f;
+            track.Scroll.Drag((position.X - track.Last.X) / scale);
+        }
+    }
+
+    private void Release(int id, PointerTrack track, Vector2 position)
+    {
+        _tracks.Remove(id);
+        if (track.Target is not { IsAlive: true } target)
+        {
+            return;
+        }
+
+        PointerUp(target, new PointerEvent(id, position));
+        InvalidateLayout();
+        var hit = HitTest(position);
+        if (!track.Dragging && hit is not null && FindHandlerObject(hit) == target)
+        {
+            ClickObject(target);
+        }
+    }
+
+    /// <summary>The nearest object up from a hit element that reacts to pointers.</summary>
+    private static SceneObject? FindHandlerObject(SceneObject hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<Button>() is not null || o.GetComponent<Toggle>() is not null
+                || o.GetComponent<IPointerDownHandler>() is not null || o.GetComponent<IPointerUpHandler>() is not null)
+            {
+                return o;
+            }
+
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    private void PointerDown(SceneObject target, PointerEvent e)
+    {
+        if (target.GetComponent<Button>() is { } button && button.Interactable)
+        {
+            button.Pressed = true;
+        }
+
+        _downHandlers.Clear();
+        target.GetComponents(_downHandlers);
+        foreach (var h in _downHandlers)
+        {
+            if (h is not Behaviour b || b.IsActiveAndEnabled)
+            {
+                h.OnPointerDown(e);
+            }
+        }
+    }
+
+    private void PointerUp(SceneObject target, PointerEvent e)
+    {
+        if (target.GetComponent<Button>() is { } button)
+        {
+            button.Pressed = false;
+        }
+
+        _upHandlers.Clear();
+        target.GetComponents(_upHandlers);
+        foreach (var h in _upHandlers)
+        {
+            if (h is not Behaviour b || b.IsActiveAndEnabled)
+            {
+                h.OnPointerUp(e);
+            }
+        }
+    }
+
+    private static void ClickObject(SceneObject target)
+    {
+        target.GetComponent<Button>()?.Click();
+        target.GetComponent<Toggle>()?.Click();
+    }
+
+    /// <summary>
+    /// A full pointer down and up on the active button (or toggle) whose object has this name, as a script asks.
+    /// Returns false, and does nothing, when there is none or it is not active.
+    /// </summary>
+    public bool ClickNamed(string name)
+    {
+        SceneObject? found = null;
+        foreach (var obj in _host.Objects)
+        {
+            if (obj.IsAlive && obj.ActiveInHierarchy && obj.Name == name
+                && (obj.GetComponent<Button>() is not null || obj.GetComponent<Toggle>() is not null || obj.GetComponent<IPointerDownHandler>() is not null))
+            {
+                found = obj;
+                break;
+            }
+        }
+
+        if (found is null)
+        {
+            return false;
+        }
+
+        var center = Vector2.Zero;
+        if (found.GetComponent<RectTransform>() is { } rt)
+        {
+            var (x, y, w, h) = ScreenRect(rt);
+            center = new Vector2(x + w / 2, y + h / 2);
+        }
+
+        var e = new PointerEvent(-1, center);
+        PointerDown(found, e);
+        PointerUp(found, e);
+        ClickObject(found);
+        return true;
+    }
+}
