@@ -47,6 +47,7 @@ public sealed class GameHost
     private readonly List<Behaviour> _held = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
     private readonly bool _rethrow;
+    private readonly Action<Exception>? _dispatchError;
     private int _constructionDepth;
     private int _nextObjectId;
     private double _physicsAccumulator;
@@ -57,6 +58,12 @@ public sealed class GameHost
         _rethrow = options.RethrowErrors;
         Time = new GameTime();
         Routines = new Routines(Time);
+        if (!_rethrow)
+        {
+            Routines.ErrorHandler = ReportError;
+            _dispatchError = e => ReportError("a dispatched callback", e);
+        }
+
         Log = options.Log ?? new Log();
         Store = options.Store ?? new MemoryProgressStore();
         Random = new GameRandom(options.Seed);
@@ -98,6 +105,9 @@ public sealed class GameHost
     public UiSystem Ui { get; }
 
     public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>Outside services registered by the program (or a test) for the game to find.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     /// <summary>Behaviour errors caught and logged while <see cref="HostOptions.RethrowErrors"/> is off.</summary>
     public int ErrorCount { get; private set; }
@@ -401,10 +411,12 @@ public sealed class GameHost
         }
     }
 
-    private void ReportError(Behaviour b, Exception e)
+    private void ReportError(Behaviour b, Exception e) => ReportError($"{b.GetType().Name} on '{b.SceneObject.Name}'", e);
+
+    private void ReportError(string source, Exception e)
     {
         ErrorCount++;
-        Log.Error($"{b.GetType().Name} on '{b.SceneObject.Name}': {e.GetType().Name}: {e.Message}");
+        Log.Error($"{source}: {e.GetType().Name}: {e.Message}");
     }
 
     internal void UnloadSceneObjects()
@@ -482,7 +494,7 @@ public sealed class GameHost
     {
         Time.BeginFrame(realSeconds);
         Scenes.ApplyPending();
-        Dispatcher.Drain(Time.RealTime);
+        Dispatcher.Drain(Time.RealTime, _dispatchError);
         RunStarts();
         RunPhysics();
         Input.Sample(Time.UnscaledDeltaTime);

@@ -39,6 +39,9 @@ public sealed class Routines
         _time = time;
     }
 
+    /// <summary>When set, a routine that throws while resumed is reported here and the others go on.</summary>
+    internal Action<Behaviour, Exception>? ErrorHandler { get; set; }
+
     public int RunningCount
     {
         get
@@ -142,30 +145,54 @@ public sealed class Routines
     {
         _resuming = true;
         int frame = _time.FrameCount;
-
-        // Routines started during this pass are appended and checked too, but their waits began this frame.
-        for (int i = 0; i < _active.Count; i++)
+        try
         {
-            var r = _active[i];
-            if (!r.Running || r.WaitFrame >= frame)
+            // Routines started during this pass are appended and checked too, but their waits began this frame.
+            for (int i = 0; i < _active.Count; i++)
             {
-                continue;
-            }
+                var r = _active[i];
+                if (!r.Running || r.WaitFrame >= frame)
+                {
+                    continue;
+                }
 
-            bool due = r.Kind switch
-            {
-                WaitKind.Frame => true,
-                WaitKind.Scaled => _time.ScaledTime - r.WaitStart + Tolerance >= r.WaitLength,
-                _ => _time.RealTime - r.WaitStart + Tolerance >= r.WaitLength,
-            };
-            if (due)
-            {
-                Step(r);
+                bool due = r.Kind switch
+                {
+                    WaitKind.Frame => true,
+                    WaitKind.Scaled => _time.ScaledTime - r.WaitStart + Tolerance >= r.WaitLength,
+                    _ => _time.RealTime - r.WaitStart + Tolerance >= r.WaitLength,
+                };
+                if (due)
+                {
+                    StepReporting(r);
+                }
             }
         }
+        finally
+        {
+            _resuming = false;
+        }
 
-        _resuming = false;
         Compact();
+    }
+
+    private void StepReporting(Routine r)
+    {
+        if (ErrorHandler is not { } report)
+        {
+            Step(r);
+            return;
+        }
+
+        try
+        {
+            Step(r);
+        }
+        catch (Exception e)
+        {
+            // Step has already ended the routine.
+            report(r.Owner!, e);
+        }
     }
 
     private void Step(Routine r)

@@ -132,8 +132,9 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        for (int ci = 0; ci < Transform.ChildCount; ci++)
         {
+            var child = Transform.GetChild(ci);
             var c = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (c is not null)
             {
@@ -153,8 +154,9 @@ public sealed class SceneObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        for (int ci = 0; ci < Transform.ChildCount; ci++)
         {
+            var child = Transform.GetChild(ci);
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
     }
@@ -188,8 +190,9 @@ public sealed class SceneObject
     {
         bool now = _activeSelf && parentActive;
         ActiveInHierarchy = now;
-        foreach (var child in Transform.Children)
+        for (int ci = 0; ci < Transform.ChildCount; ci++)
         {
+            var child = Transform.GetChild(ci);
             // Children that are inactive themselves do not change state.
             if (child.SceneObject._activeSelf)
             {

@@ -64,6 +64,12 @@ public sealed class InputState
     /// <summary>The game runs with touch controls: the phone platform of the game's rules.</summary>
     public bool TouchMode { get; set; }
 
+    /// <summary>
+    /// While set (a full-screen advertisement is up), keys read as released and axes as centred.
+    /// Pointers still reach the topmost user interface, which is the overlay itself.
+    /// </summary>
+    public bool GameInputBlocked { get; set; }
+
     // ------------------------------------------------ writers
 
     public void SetKey(Key key, bool down) => _pendingKeys[(int)key] = down;
@@ -111,15 +117,20 @@ public sealed class InputState
 
     // ------------------------------------------------ readers
 
-    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKey(Key key) => !GameInputBlocked && _keys[(int)key];
 
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
+    public bool GetKeyDown(Key key) => !GameInputBlocked && _keys[(int)key] && !_previousKeys[(int)key];
 
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
+    public bool GetKeyUp(Key key) => !GameInputBlocked && !_keys[(int)key] && _previousKeys[(int)key];
 
     /// <summary>A named axis: "Horizontal" (-1 left .. 1 right, smoothed), "Mouse X" and "Mouse Y" (pointer motion).</summary>
     public float GetAxis(string name)
     {
+        if (GameInputBlocked)
+        {
+            return 0f;
+        }
+
         if (_axisOverrides.TryGetValue(name, out var forced))
         {
             return forced;
@@ -153,7 +164,7 @@ public sealed class InputState
         _mouseDelta = _pendingMouseDelta;
         _pendingMouseDelta = Vector2.Zero;
 
-        float raw = (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f);
+        float raw = (Held(Key.Right) || Held(Key.D) ? 1f : 0f) - (Held(Key.Left) || Held(Key.A) ? 1f : 0f);
         if (raw != 0f)
         {
             // Snap: pressing the other way starts from the centre.
@@ -169,6 +180,8 @@ public sealed class InputState
             _horizontal = MoveTowards(_horizontal, 0f, AxisGravity * realDeltaTime);
         }
     }
+
+    private bool Held(Key key) => _keys[(int)key];
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;

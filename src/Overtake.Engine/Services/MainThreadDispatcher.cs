@@ -30,7 +30,8 @@ public sealed class MainThreadDispatcher
 
     public int PendingCount => _incoming.Count + _delayed.Count;
 
-    internal void Drain(double realTime)
+    /// <summary>Runs what is due. With <paramref name="onError"/> a failing callback is reported and the rest run.</summary>
+    internal void Drain(double realTime, Action<Exception>? onError = null)
     {
         _now = realTime;
         while (_incoming.TryDequeue(out var action))
@@ -52,11 +53,32 @@ public sealed class MainThreadDispatcher
             _delayed.RemoveRange(0, due);
         }
 
-        for (int i = 0; i < _ready.Count; i++)
+        int ran = 0;
+        try
         {
-            _ready[i]();
-        }
+            while (ran < _ready.Count)
+            {
+                var action = _ready[ran++];
+                if (onError is null)
+                {
+                    action();
+                    continue;
+                }
 
-        _ready.Clear();
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    onError(e);
+                }
+            }
+        }
+        finally
+        {
+            // A callback runs once, even when it fails; those after a rethrown failure run next frame.
+            _ready.RemoveRange(0, ran);
+        }
     }
 }

@@ -71,16 +71,24 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var parentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
-            if (parentRect is not null)
+            if (SceneObject.GetComponent<Canvas>() is { } own)
             {
-                return Resolve(parentRect.CanvasRect);
+                return own.CanvasArea;
             }
 
-            var canvas = SceneObject.GetComponent<Canvas>();
-            if (canvas is not null)
+            // Like the draw list: an object without a rectangle passes its parent's on unchanged.
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                return canvas.CanvasArea;
+                var o = t.SceneObject;
+                if (o.GetComponent<RectTransform>() is { } parentRect)
+                {
+                    return Resolve(parentRect.CanvasRect);
+                }
+
+                if (o.GetComponent<Canvas>() is { } canvas)
+                {
+                    return Resolve(canvas.CanvasArea);
+                }
             }
 
             var host = Host;

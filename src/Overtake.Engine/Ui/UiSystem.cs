@@ -75,8 +75,9 @@ public sealed class UiSystem
 
             float scale = canvas.ScaleFactor;
             var area = canvas.CanvasArea;
-            foreach (var child in canvas.Transform.Children)
+            for (int ci = 0; ci < canvas.Transform.ChildCount; ci++)
             {
+                var child = canvas.Transform.GetChild(ci);
                 Collect(child.SceneObject, canvas, area, scale);
             }
         }
@@ -123,8 +124,9 @@ public sealed class UiSystem
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        for (int ci = 0; ci < obj.Transform.ChildCount; ci++)
         {
+            var child = obj.Transform.GetChild(ci);
             Collect(child.SceneObject, canvas, rect, scale);
         }
     }
@@ -165,8 +167,9 @@ public sealed class UiSystem
     internal void ProcessPointers()
     {
         var pointers = _host.Input.Pointers;
-        foreach (var p in pointers)
+        for (int pi = 0; pi < pointers.Count; pi++)
         {
+            var p = pointers[pi];
             _tracks.TryGetValue(p.Id, out var track);
             if (p.Down && track is null)
             {
@@ -197,9 +200,9 @@ public sealed class UiSystem
         foreach (var (id, _) in _tracks)
         {
             bool present = false;
-            foreach (var p in pointers)
+            for (int pi = 0; pi < pointers.Count; pi++)
             {
-                if (p.Id == id)
+                if (pointers[pi].Id == id)
                 {
                     present = true;
                     break;

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Overtake.Engine.Core;
+
+namespace Overtake.Engine.Input;
+
+public enum ScriptActionKind
+{
+    Down,
+    Up,
+    Tap,
+    Axis,
+    Click,
+}
+
+/// <summary>One line of an input script.</summary>
+public readonly record struct ScriptAction(double Seconds, ScriptActionKind Kind, Key Key, string Name, float Value, int Line);
+
+/// <summary>A malformed input script: names the file, the line and what is wrong.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// A timed input script, one action a line: <c>&lt;seconds&gt; &lt;action&gt; [&lt;argument&gt;]</c>, seconds on the
+/// host's real clock since start, '#' starts a comment. Actions: down KEY, up KEY, tap KEY (down for one frame),
+/// axis NAME VALUE (hold a named axis until changed), click NAME (a full press on the active button of that name).
+/// </summary>
+public sealed class InputScript
+{
+    private readonly ScriptAction[] _actions;
+
+    private InputScript(string source, ScriptAction[] actions)
+    {
+        Source = source;
+        _actions = actions;
+    }
+
+    public string Source { get; }
+
+    public IReadOnlyList<ScriptAction> Actions => _actions;
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
+        }
+
+        return Parse(path, text);
+    }
+
+    public static InputScript Parse(string source, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var actions = new List<ScriptAction>();
+        var lines = text.Split('\n');
+        double last = 0;
+        for (int n = 0; n < lines.Length; n++)
+        {
+            int lineNo = n + 1;
+            var line = lines[n];
+            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+
+            string Fail(string what) => throw new InputScriptException($"{source}:{lineNo}: {what}");
+
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+            {
+                Fail($"'{parts[0]}' is not a time in seconds (a number of 0 or more)");
+            }
+
+            if (seconds < last)
+            {
+                Fail($"time {parts[0]} comes before the previous line's {last.ToString(CultureInfo.InvariantCulture)}; keep the lines in time order");
+            }
+
+            last = seconds;
+            if (parts.Length < 2)
+            {
+                Fail("an action is missing after the time (down, up, tap, axis or click)");
+            }
+
+            string verb = parts[1].ToLowerInvariant();
+            switch (verb)
+            {
+                case "down":
+                case "up":
+                case "tap":
+                    if (parts.Length != 3)
+                    {
+                        Fail($"'{verb}' takes one key name");
+                    }
+
+                    if (!TryKey(parts[2], out var key))
+                    {
+                        Fail($"'{parts[2]}' is not a key; keys are {string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None)))}");
+                    }
+
+                    var kind = verb == "down" ? ScriptActionKind.Down : verb == "up" ? ScriptActionKind.Up : ScriptActionKind.Tap;
+                    actions.Add(new ScriptAction(seconds, kind, key, "", 0f, lineNo));
+                    break;
+                case "axis":
+                    if (parts.Length < 4)
+                    {
+                        Fail("'axis' takes an axis name and a value from -1 to 1");
+                    }
+
+                    var valueText = parts[^1];
+                    if (!float.TryParse(valueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value) || value < -1f || value > 1f)
+                    {
+                        Fail($"'{valueText}' is not an axis value from -1 to 1");
+                    }
+
+                    var axisName = string.Join(' ', parts[2..^1]);
+                    if (axisName is not (InputState.Horizontal or InputState.MouseX or InputState.MouseY))
+                    {
+                        Fail($"'{axisName}' is not an axis; axes are {InputState.Horizontal}, {InputState.MouseX}, {InputState.MouseY}");
+                    }
+
+                    actions.Add(new ScriptAction(seconds, ScriptActionKind.Axis, Key.None, axisName, value, lineNo));
+                    break;
+                case "click":
+                    if (parts.Length < 3)
+                    {
+                        Fail("'click' takes the name of a button's scene object");
+                    }
+
+                    actions.Add(new ScriptAction(seconds, ScriptActionKind.Click, Key.None, string.Join(' ', parts[2..]), 0f, lineNo));
+                    break;
+                default:
+                    Fail($"'{parts[1]}' is not an action; actions are down, up, tap, axis, click");
+                    break;
+            }
+        }
+
+        return new InputScript(source, actions.ToArray());
+    }
+
+    private static bool TryKey(string name, out Key key) =>
+        Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+
+    /// <summary>Plays a script into a host: call before every frame.</summary>
+    public sealed class Player(InputScript script)
+    {
+        private int _next;
+
+        public bool Finished => _next >= script._actions.Length;
+
+        public void Apply(GameHost host)
+        {
+            ArgumentNullException.ThrowIfNull(host);
+            var actions = script._actions;
+            while (_next < actions.Length && actions[_next].Seconds <= host.Time.RealTime + 1e-9)
+            {
+                var a = actions[_next++];
+                switch (a.Kind)
+                {
+                    case ScriptActionKind.Down:
+                        host.Input.SetKey(a.Key, true);
+                        break;
+                    case ScriptActionKind.Up:
+                        host.Input.SetKey(a.Key, false);
+                        break;
+                    case ScriptActionKind.Tap:
+                        host.Input.TapKey(a.Key);
+                        break;
+                    case ScriptActionKind.Axis:
+                        host.Input.SetAxisOverride(a.Name, a.Value);
+                        break;
+                    default:
+                        if (!host.Ui.ClickNamed(a.Name))
+                        {
+                            host.Log.Warning($"{script.Source}:{a.Line}: no active button named '{a.Name}' to click at {a.Seconds.ToString(CultureInfo.InvariantCulture)} s; going on");
+                        }
+
+                        break;
+                }
+            }
+        }
+    }
+}
