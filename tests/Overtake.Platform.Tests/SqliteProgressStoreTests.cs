@@ -25,6 +25,26 @@ public sealed partial class SqliteProgressStoreTests
             using var file = File.Open(f.File("progress.db"), FileMode.Open);
             file.SetLength(file.Length / 2);
         },
+        ["a store missing its last bytes"] = f =>
+        {
+            WriteRealStore(f, keys: 30);
+            using var file = File.Open(f.File("progress.db"), FileMode.Open);
+            file.SetLength(file.Length - 100);
+        },
+        // Every row still reads; only the page check at open sees it, before a later write trips over it.
+        ["a store whose free-page list points past the end"] = f =>
+        {
+            WriteRealStore(f, keys: 3000);
+            using (var store = new SqliteProgressStore(f.Path, _ => { }))
+            {
+                store.DeleteAll();
+                store.SetInt("coins", 5);
+            }
+
+            using var file = File.Open(f.File("progress.db"), FileMode.Open);
+            file.Position = 32; // first free-list trunk page, big-endian
+            file.Write([0x00, 0x0F, 0xFF, 0xFF]);
+        },
         ["another program's table"] = f =>
             RunSql(f, "CREATE TABLE progress (name TEXT PRIMARY KEY, score INTEGER)"),
         ["a row whose int is text"] = f =>
@@ -53,11 +73,21 @@ public sealed partial class SqliteProgressStoreTests
         }
 
         var line = Assert.Single(log);
+        Assert.DoesNotContain('\n', line);
         var aside = Assert.Single(AsideFiles(folder));
         Assert.Contains(path, line, StringComparison.Ordinal);
         Assert.Contains(aside, line, StringComparison.Ordinal);
-        // The old file and its sidecars are kept byte for byte, under names that still pair up.
-        Assert.Equal(before, Snapshot(folder, Path.GetFileName(aside)));
+        // The old file and its -wal are kept byte for byte, under names that still pair up. The -shm
+        // is only an index SQLite rebuilds on open, so it just has to come along.
+        var after = Snapshot(folder, Path.GetFileName(aside));
+        foreach (var (suffix, bytes) in before)
+        {
+            Assert.True(after.ContainsKey(suffix), $"{suffix} was not moved aside");
+            if (suffix != "-shm")
+            {
+                Assert.Equal(bytes, after[suffix]);
+            }
+        }
 
         using var reopened = new SqliteProgressStore(folder.Path, log.Add);
         Assert.Equal(1, reopened.GetInt("coins"));
@@ -110,6 +140,25 @@ public sealed partial class SqliteProgressStoreTests
         Assert.Contains(folder.File("progress.db"), ex.Message, StringComparison.Ordinal);
         Assert.Empty(log);
         Assert.Empty(AsideFiles(folder));
+    }
+
+    [Fact]
+    public void A_flood_of_writes_keeps_the_log_file_bounded()
+    {
+        using var folder = new TempFolder();
+        using var store = new SqliteProgressStore(folder.Path, _ => { });
+        long largest = 0;
+        for (var i = 0; i < 12_000; i++)
+        {
+            store.SetInt($"k{i % 64}", i);
+            if (i % 100 == 0)
+            {
+                largest = Math.Max(largest, new FileInfo(folder.File("progress.db-wal")).Length);
+            }
+        }
+
+        // At a page per write, a -wal that is never folded back would pass 45 MB here.
+        Assert.InRange(largest, 1, 24L << 20);
     }
 
     [Fact]

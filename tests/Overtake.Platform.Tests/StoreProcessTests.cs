@@ -32,7 +32,7 @@ public sealed class StoreProcessTests
     [Fact]
     public async Task Two_writers_on_one_folder_leave_a_clean_file_holding_both()
     {
-        const int Count = 2000;
+        const int Count = 3000;
         using var folder = new TempFolder();
         using var cts = new CancellationTokenSource(Deadline);
         using var a = WriterProcess.Start(folder.Path, "a", Count);

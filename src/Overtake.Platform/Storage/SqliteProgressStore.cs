@@ -13,7 +13,8 @@ namespace Overtake.Platform.Storage;
 /// Writes run in WAL mode with synchronous=NORMAL: a commit is one append to the -wal file and no fsync,
 /// so it is cheap enough for the frame thread, and a commit that has returned survives the process being
 /// killed (the data is in the OS by then). Only a power cut can lose the last few commits, and even then
-/// the file stays consistent.
+/// the file stays consistent. Copying the -wal back into the file (a checkpoint, which does fsync) happens
+/// on a background thread.
 /// Two game processes on one folder are safe: SQLite's file locks serialise their writes, and busy_timeout
 /// makes each wait for the other instead of failing. Each process keeps its own in-memory view, so the
 /// last writer of a key wins.
@@ -50,7 +51,8 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         {
             _entries.Clear();
             var aside = MoveAside(FilePath);
-            log($"Progress store '{FilePath}' could not be read ({ex.Message}); "
+            // SQLite's integrity report can span lines; the log gets exactly one.
+            log($"Progress store '{FilePath}' could not be read ({ex.Message.ReplaceLineEndings(" ")}); "
                 + $"moved it to '{aside}' and started a fresh store.");
             _session = OpenFresh(FilePath, _entries);
         }
@@ -115,7 +117,15 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            Save(() => _session.WriteInt(key, value));
+            try
+            {
+                _session.WriteInt(key, value);
+            }
+            catch (SqliteException ex)
+            {
+                throw SaveFailed(ex);
+            }
+
             _entries[key] = new StoreEntry(key, StoreValueType.Int, value, 0f);
         }
     }
@@ -126,7 +136,15 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            Save(() => _session.WriteFloat(key, value));
+            try
+            {
+                _session.WriteFloat(key, value);
+            }
+            catch (SqliteException ex)
+            {
+                throw SaveFailed(ex);
+            }
+
             _entries[key] = new StoreEntry(key, StoreValueType.Float, 0, value);
         }
     }
@@ -136,7 +154,15 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            Save(_session.DeleteAll);
+            try
+            {
+                _session.DeleteAll();
+            }
+            catch (SqliteException ex)
+            {
+                throw SaveFailed(ex);
+            }
+
             _entries.Clear();
         }
     }
@@ -163,18 +189,9 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
-    // Memory is updated only after the commit, so a failed write never shows a value the file does not hold.
-    private void Save(Action write)
-    {
-        try
-        {
-            write();
-        }
-        catch (SqliteException ex)
-        {
-            throw new ProgressStoreException($"Could not save progress to '{FilePath}': {ex.Message}", ex);
-        }
-    }
+    // Writes reach memory only after their commit, so a failed one never shows a value the file lacks.
+    private ProgressStoreException SaveFailed(SqliteException ex) =>
+        new($"Could not save progress to '{FilePath}': {ex.Message}", ex);
 
     private static bool IsUnreadable(Exception ex) =>
         ex is UnreadableStoreException
@@ -258,6 +275,13 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
         private const int BusyTimeoutSeconds = 5;
 
+        // About 1 MB of -wal between checkpoints at one page per write.
+        private const int WritesPerCheckpoint = 256;
+
+        // The -wal only starts over when a checkpoint has caught up between two writes; under writes
+        // too close together for that, the writer catches up itself once the -wal reaches this size.
+        private const long MostLogBytes = 16L << 20;
+
         // STRICT with an untyped (ANY) value: integers and floats are stored exactly as bound, with no
         // affinity conversion (3.0f stays a REAL, -0.0f keeps its sign).
         private const string CreateTable = """
@@ -279,10 +303,14 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         private readonly SqliteCommand _rollback;
         private readonly SqliteCommand _upsert;
         private readonly SqliteCommand _deleteAll;
+        private readonly Checkpointer _checkpointer;
+        private readonly string _logPath;
+        private int _writesSinceCheckpoint;
 
-        private Session(SqliteConnection connection)
+        private Session(SqliteConnection connection, string path)
         {
             _connection = connection;
+            _logPath = path + "-wal";
             // IMMEDIATE takes the write lock up front, so a second process waits in busy_timeout
             // rather than failing halfway through the transaction.
             _begin = Prepare("BEGIN IMMEDIATE");
@@ -290,6 +318,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             _rollback = Prepare("ROLLBACK");
             _deleteAll = Prepare("DELETE FROM progress");
             _upsert = Prepare(Upsert, "$key", "$type", "$value");
+            _checkpointer = new Checkpointer(connection.ConnectionString);
         }
 
         public static Session Open(string path, Dictionary<string, StoreEntry> into)
@@ -314,6 +343,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                     throw new ProgressStoreException($"The progress store '{path}' is read-only.");
                 }
 
+                // Until the file has proved readable, closing must leave it and its -wal exactly as found
+                // (SQLite would otherwise checkpoint into it and delete the -wal), so it can be moved aside whole.
+                SetCheckpointOnClose(connection, false);
+                Validate(connection, into);
+
                 var journal = Execute(connection, "PRAGMA journal_mode = WAL") as string;
                 if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
                 {
@@ -322,25 +356,14 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 }
 
                 Execute(connection, "PRAGMA synchronous = NORMAL");
-
-                // The file is small, so a full page check at open is cheap, and it catches a torn or
-                // truncated file before its half-read values reach the game.
-                if (Execute(connection, "PRAGMA quick_check") is not "ok" and var problem)
-                {
-                    throw new UnreadableStoreException($"integrity check: {problem}");
-                }
-
-                try
-                {
-                    Execute(connection, CreateTable);
-                    Load(connection, into);
-                    return new Session(connection);
-                }
-                catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteError or SqliteMismatch)
-                {
-                    // Someone else's table called "progress", or one missing our columns or key.
-                    throw new UnreadableStoreException($"unexpected table layout: {ex.Message}", ex);
-                }
+                // A checkpoint fsyncs; run on the writing thread it turns every ~1000th write into a
+                // stall of many milliseconds. The checkpointer thread does it instead.
+                Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+                // After a burst of writes, give the disk back when the -wal starts over.
+                Execute(connection, "PRAGMA journal_size_limit = 4194304");
+                Execute(connection, CreateTable);
+                SetCheckpointOnClose(connection, true);
+                return new Session(connection, path);
             }
             catch
             {
@@ -359,6 +382,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
         public void Dispose()
         {
+            _checkpointer.Dispose();
             _begin.Dispose();
             _commit.Dispose();
             _rollback.Dispose();
@@ -394,6 +418,25 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
                 throw;
             }
+
+            if (++_writesSinceCheckpoint >= WritesPerCheckpoint)
+            {
+                _writesSinceCheckpoint = 0;
+                CheckpointSoon();
+            }
+        }
+
+        private void CheckpointSoon()
+        {
+            var log = new FileInfo(_logPath);
+            if (!log.Exists || log.Length < MostLogBytes)
+            {
+                _checkpointer.Wake();
+                return;
+            }
+
+            // A stall, but only under a flood of writes: the next write then starts the -wal over.
+            raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
         }
 
         private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -414,6 +457,38 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             using var command = connection.CreateCommand();
             command.CommandText = sql;
             return command.ExecuteScalar();
+        }
+
+        /// <summary>Checks the file is a store we can read and loads it into <paramref name="into"/>, writing nothing.</summary>
+        private static void Validate(SqliteConnection connection, Dictionary<string, StoreEntry> into)
+        {
+            // The file is small, so a full page check at open is cheap. It catches a torn or truncated
+            // file before half-read values reach the game, and damage no read touches (a broken
+            // free-page list) before a later write trips over it.
+            if (Execute(connection, "PRAGMA quick_check") is not "ok" and var problem)
+            {
+                throw new UnreadableStoreException($"integrity check: {problem}");
+            }
+
+            // No table yet: a new (or empty) file, which becomes a store.
+            if (Execute(connection, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'progress'") is 0L)
+            {
+                return;
+            }
+
+            try
+            {
+                Load(connection, into);
+                // Compiling the write proves the key is unique without writing anything.
+                using var probe = connection.CreateCommand();
+                probe.CommandText = Upsert;
+                probe.Prepare();
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteError or SqliteMismatch)
+            {
+                // Someone else's table called "progress", or one missing our columns or key.
+                throw new UnreadableStoreException($"unexpected table layout: {ex.Message}", ex);
+            }
         }
 
         private static void Load(SqliteConnection connection, Dictionary<string, StoreEntry> into)
@@ -438,6 +513,73 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                     ("float", DBNull) => new StoreEntry(key, StoreValueType.Float, 0, float.NaN),
                     _ => throw new UnreadableStoreException($"key '{key}' does not hold a valid {type ?? "value"}"),
                 };
+            }
+        }
+
+        private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+        {
+            var rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+            SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        }
+    }
+
+    /// <summary>Copies the -wal back into the database on its own thread and connection.</summary>
+    /// <remarks>
+    /// A passive checkpoint never blocks the writer: commits keep appending to the -wal meanwhile. When a
+    /// checkpoint has copied everything before the next write begins, that write starts the -wal over.
+    /// </remarks>
+    private sealed class Checkpointer : IDisposable
+    {
+        private static readonly TimeSpan CatchUpDelay = TimeSpan.FromSeconds(1);
+
+        private readonly SqliteConnection _connection;
+        private readonly AutoResetEvent _wake = new(false);
+        private readonly Thread _thread;
+        private volatile bool _stopping;
+
+        public Checkpointer(string connectionString)
+        {
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+            // A connection only finds the -wal once it has read the file; until then a checkpoint is a no-op.
+            using (var read = _connection.CreateCommand())
+            {
+                read.CommandText = "SELECT count(*) FROM sqlite_schema";
+                read.ExecuteScalar();
+            }
+
+            _thread = new Thread(Run) { IsBackground = true, Name = "Progress store checkpoint" };
+            _thread.Start();
+        }
+
+        public void Wake() => _wake.Set();
+
+        public void Dispose()
+        {
+            _stopping = true;
+            _wake.Set();
+            _thread.Join();
+            _connection.Dispose();
+            _wake.Dispose();
+        }
+
+        private void Run()
+        {
+            var behind = false;
+            while (true)
+            {
+                // Writes that landed during the last pass are picked up a second later, so once writing
+                // goes quiet the -wal is fully copied and the next write can start it over.
+                _wake.WaitOne(behind ? CatchUpDelay : Timeout.InfiniteTimeSpan);
+                if (_stopping)
+                {
+                    return;
+                }
+
+                // On failure (busy, I/O) nothing is lost: the frames wait in the -wal for the next pass.
+                var rc = raw.sqlite3_wal_checkpoint_v2(
+                    _connection.Handle, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out var frames, out var copied);
+                behind = rc != raw.SQLITE_OK || copied < frames;
             }
         }
     }
