@@ -45,28 +45,39 @@ public sealed class Body : Component
     public bool IsKinematic { get; set; }
 }
 
-/// <summary>What a behaviour learns when its object starts to touch another solid body.</summary>
+/// <summary>
+/// What a behaviour learns when its object starts to touch another solid body. The host reuses these:
+/// read what you need during the callback, do not keep the object.
+/// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Vector3 contact)
+    private readonly Vector3[] _contacts = new Vector3[1];
+
+    internal Collision()
     {
-        Collider = collider;
-        Body = collider.AttachedBody;
-        Contacts = [contact];
+        Collider = null!;
     }
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     /// <summary>The other collider's body, if it has one.</summary>
-    public Body? Body { get; }
+    public Body? Body { get; private set; }
 
     /// <summary>The other body's object, or the other collider's object when it has no body.</summary>
     public SceneObject SceneObject => Body?.SceneObject ?? Collider.SceneObject;
 
-    public IReadOnlyList<Vector3> Contacts { get; }
+    public IReadOnlyList<Vector3> Contacts => _contacts;
 
-    public Vector3 FirstContact => Contacts[0];
+    public Vector3 FirstContact => _contacts[0];
+
+    internal Collision Set(Collider other, Vector3 contact)
+    {
+        Collider = other;
+        Body = other.AttachedBody;
+        _contacts[0] = contact;
+        return this;
+    }
 }
 
 internal enum ContactKind

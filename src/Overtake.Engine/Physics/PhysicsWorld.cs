@@ -14,6 +14,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Entry> _live = new();
     private readonly List<Event> _events = new();
+    private readonly Collision _toA = new();
+    private readonly Collision _toB = new();
     private Dictionary<ulong, Pair> _triggerPairs = new();
     private Dictionary<ulong, Pair> _nextTriggerPairs = new();
     private Dictionary<ulong, Pair> _solidPairs = new();
@@ -196,7 +198,7 @@ public sealed class PhysicsWorld
             var e = _events[i];
             if (e.Kind == ContactKind.CollisionEnter)
             {
-                SendBothSides(e.Kind, e.A, e.B, new Collision(e.B, e.Contact), new Collision(e.A, e.Contact));
+                SendBothSides(e.Kind, e.A, e.B, _toA.Set(e.B, e.Contact), _toB.Set(e.A, e.Contact));
             }
             else
             {

@@ -3,6 +3,7 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Ui;
 using Overtake.Game.Common;
+using Overtake.Game.Services;
 using Overtake.Game.Content;
 
 namespace Overtake.Game.Scenes;
@@ -51,8 +52,10 @@ public static class ShowcaseScene
             var box = AddBox(host, look);
             AddOrbiter(host, look, box);
             var spinner = AddSpinner(host, look);
-            AddInterface(host, box, spinner);
+            var canvas = AddInterface(host, box, spinner);
             host.CreateObject(FpsName).AddComponent<Fps>();
+            ServiceObjects.AddTo(host);
+            ServiceShowcase.AddButtons(host, canvas);
         }
     }
 
@@ -158,7 +161,7 @@ public static class ShowcaseScene
         return spinner;
     }
 
-    private static void AddInterface(GameHost host, SceneObject box, SceneObject spinner)
+    private static SceneObject AddInterface(GameHost host, SceneObject box, SceneObject spinner)
     {
         var canvasObject = host.CreateObject("Canvas");
         canvasObject.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
@@ -172,6 +175,7 @@ public static class ShowcaseScene
         AddSpinToggle(host, canvas, box);
         AddWelcome(host, canvas);
         AddHintBar(host, canvas);
+        return canvasObject;
     }
 
     private static SceneObject AddGroupPanel(GameHost host, Transform canvas)

@@ -1,0 +1,211 @@
+using System.CommandLine;
+using System.Globalization;
+using Overtake.Engine.Input;
+using Overtake.Platform.Storage;
+
+namespace Overtake.Desktop.Cli;
+
+/// <summary>The game's command line: run the game (window or headless) or manage the progress store.</summary>
+public static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Where the progress store, analytics and logs live (default: the user's local data folder/Overtake)",
+            HelpName = "DIR",
+            Recursive = true,
+        };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random source", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var headless = new Option<bool>("--headless") { Description = "No window, no audio; needs --frames" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var dt = new Option<double?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)", HelpName = "SECONDS" };
+        var scene = new Option<int?>("--scene") { Description = "Start at scene N (0 preloader, 1 menu, 2 run)", HelpName = "N" };
+        var input = new Option<string?>("--input") { Description = "Timed input script: '<seconds> down|up|tap KEY', 'axis NAME VALUE', 'click NAME'", HelpName = "FILE" };
+        var touch = new Option<bool>("--touch") { Description = "Touch controls on screen (the phone layout)" };
+        var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit (window)" };
+        var screenshot = new Option<string[]>("--screenshot")
+        {
+            Description = "Save the picture of frame F to PATH (window only; may be given more than once)",
+            HelpName = "F:PATH",
+            AllowMultipleArgumentsPerToken = false,
+        };
+
+        var root = new RootCommand("Overtake: an endless-highway traffic racer.")
+        {
+            dataDir, seed, headless, frames, dt, scene, input, touch, stats, screenshot,
+        };
+        var store = new Command("store", "Manage the progress store and exit");
+        var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
+        var importFile = new Argument<string>("FILE") { Description = "A JSON file as written by 'store export'" };
+        var import = new Command("import", "Add or overwrite stored values from a JSON file") { importFile };
+        var reset = new Command("reset", "Erase every stored value");
+        store.Subcommands.Add(export);
+        store.Subcommands.Add(import);
+        store.Subcommands.Add(reset);
+        root.Subcommands.Add(store);
+
+        // The actions only mark which command was chosen; the work is done below, after the checks.
+        root.SetAction(static _ => ExitOk);
+        export.SetAction(static _ => ExitOk);
+        import.SetAction(static _ => ExitOk);
+        reset.SetAction(static _ => ExitOk);
+
+        var parse = root.Parse(args);
+        string? problem = parse.Errors.Count > 0 ? Explain(parse.Errors[0], store) : null;
+        if (problem is null && parse.CommandResult.Command == root)
+        {
+            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot);
+        }
+
+        if (problem is not null)
+        {
+            stderr.WriteLine($"error: {problem}");
+            stderr.WriteLine();
+            WriteUsage(root, stderr);
+            return ExitUsage;
+        }
+
+        // --help and --version bring their own actions.
+        if (parse.Action is System.CommandLine.Help.HelpAction || parse.Action?.GetType().Name.StartsWith("Version", StringComparison.Ordinal) == true)
+        {
+            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        }
+
+        string? dir = parse.GetValue(dataDir);
+        var command = parse.CommandResult.Command;
+        try
+        {
+            if (command == export)
+            {
+                return StoreCommands.Export(dir, stdout, stderr);
+            }
+
+            if (command == import)
+            {
+                return StoreCommands.Import(dir, parse.GetRequiredValue(importFile), stdout, stderr);
+            }
+
+            if (command == reset)
+            {
+                return StoreCommands.Reset(dir, stdout, stderr);
+            }
+
+            var options = new LaunchOptions
+            {
+                DataDirectory = dir,
+                Seed = parse.GetValue(seed),
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                FrameTime = parse.GetValue(dt),
+                Scene = parse.GetValue(scene),
+                InputScriptPath = parse.GetValue(input),
+                Touch = parse.GetValue(touch),
+                Stats = parse.GetValue(stats),
+                Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
+            };
+            return GameLaunch.Run(options, stdout, stderr);
+        }
+        catch (InputScriptException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return ExitUsage;
+        }
+        catch (ProgressStoreException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return ExitFailure;
+        }
+        catch (Window.WindowUnavailableException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return ExitFailure;
+        }
+    }
+
+    /// <summary>The parser's message, put in the player's terms where it speaks of .NET types.</summary>
+    private static string Explain(System.CommandLine.Parsing.ParseError error, Command store)
+    {
+        if (error.SymbolResult is System.CommandLine.Parsing.OptionResult option && option.Tokens.Count > 0
+            && error.Message.StartsWith("Cannot parse argument", StringComparison.Ordinal))
+        {
+            var type = Nullable.GetUnderlyingType(option.Option.ValueType) ?? option.Option.ValueType;
+            string kind = type == typeof(int) ? "a whole number" : type == typeof(double) ? "a number" : "a valid value";
+            return $"{option.Option.Name} takes {kind}, not '{option.Tokens[^1].Value}'.";
+        }
+
+        if (error.SymbolResult is System.CommandLine.Parsing.CommandResult command && command.Command == store)
+        {
+            return "'store' needs one of: export, import FILE, reset.";
+        }
+
+        return error.Message;
+    }
+
+    internal static (int Frame, string Path)? ParseScreenshot(string text)
+    {
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+        {
+            return null;
+        }
+
+        return (frame, text[(colon + 1)..]);
+    }
+
+    /// <summary>Range checks the parser cannot express; the first problem found, or null.</summary>
+    private static string? CheckRunOptions(ParseResult parse, Option<int?> frames, Option<double?> dt, Option<int?> scene, Option<bool> headless, Option<string[]> screenshot)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (parse.GetValue(frames) is <= 0 and var f)
+        {
+            return string.Create(c, $"--frames must be a whole number of 1 or more, not {f}.");
+        }
+
+        if (parse.GetValue(dt) is { } step && !(step > 0 && step <= 1))
+        {
+            return string.Create(c, $"--dt must be a frame time above 0 and at most 1 second, not {step}.");
+        }
+
+        if (parse.GetValue(scene) is { } n && n is < 0 or > 2)
+        {
+            return string.Create(c, $"--scene must be 0 (preloader), 1 (menu) or 2 (run), not {n}.");
+        }
+
+        foreach (var text in parse.GetValue(screenshot) ?? [])
+        {
+            if (ParseScreenshot(text) is null)
+            {
+                return $"--screenshot takes F:PATH with F a frame number of 1 or more, not '{text}'.";
+            }
+        }
+
+        bool isHeadless = parse.GetValue(headless);
+        if (isHeadless && parse.GetValue(frames) is null)
+        {
+            return "--headless needs --frames N.";
+        }
+
+        if (isHeadless && parse.GetValue(screenshot) is { Length: > 0 })
+        {
+            return "--screenshot needs the window; leave out --headless.";
+        }
+
+        return null;
+    }
+
+    private static void WriteUsage(RootCommand root, TextWriter writer)
+    {
+        var help = root.Parse("--help");
+        help.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+    }
+}

@@ -1,0 +1,68 @@
+using Overtake.Desktop.Window;
+using Overtake.Engine.Core;
+using Overtake.Engine.Input;
+using Overtake.Engine.Services;
+using Overtake.Game.Scenes;
+using Overtake.Platform;
+using Overtake.Platform.Storage;
+
+namespace Overtake.Desktop.Cli;
+
+/// <summary>Builds the host from the launch options and runs it, headless or in the window.</summary>
+public static class GameLaunch
+{
+    public const double DefaultHeadlessFrameTime = 1.0 / 60.0;
+
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        InputScript? script = options.InputScriptPath is { } path ? InputScript.Load(path) : null;
+
+        string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
+        using var logFile = GameLog.Open(dataDir, options.Headless ? null : stdout, stderr);
+        using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
+        var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier };
+        var host = new GameHost(new HostOptions
+        {
+            Store = store,
+            Seed = options.Seed,
+            Log = logFile.Log,
+            App = app,
+            TouchMode = options.Touch,
+            RethrowErrors = options.Headless,
+        });
+
+        PlatformServices.Create(host, dataDir);
+        GameScenes.Register(host);
+        int scene = options.Scene ?? GameScenes.First;
+        host.Scenes.Load(scene);
+        var player = script is null ? null : new InputScript.Player(script);
+        Action<GameHost>? beforeFrame = player is null ? null : player.Apply;
+
+        if (options.Headless)
+        {
+            var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame);
+            stdout.WriteLine(line);
+            return 0;
+        }
+
+        return WindowRunner.Run(host, new WindowOptions
+        {
+            Frames = options.Frames,
+            FixedFrameTime = options.FrameTime,
+            Screenshots = options.Screenshots,
+            BeforeFrame = beforeFrame,
+            PrintStats = options.Stats,
+            StatsOut = stdout,
+        });
+    }
+}
+
+/// <summary>The application's name, version and identifier, read from the assembly.</summary>
+public static class AppInfo
+{
+    public static string Version { get; } =
+        typeof(AppInfo).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}" : "1.0";
+
+    public const string Identifier = "com.overtake.game";
+}

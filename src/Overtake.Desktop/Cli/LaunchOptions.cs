@@ -1,0 +1,25 @@
+namespace Overtake.Desktop.Cli;
+
+/// <summary>Everything the command line decided about one launch of the game.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDirectory { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public double? FrameTime { get; init; }
+
+    public int? Scene { get; init; }
+
+    public string? InputScriptPath { get; init; }
+
+    public bool Touch { get; init; }
+
+    public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
+
+    public bool Stats { get; init; }
+}

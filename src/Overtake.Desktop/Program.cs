@@ -1,0 +1,12 @@
+using Overtake.Desktop.Cli;
+
+namespace Overtake.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Window.WindowRunner.ProcessStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        return CommandLine.Run(args, Console.Out, Console.Error);
+    }
+}
