@@ -459,18 +459,20 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
     // ------------------------------------------------------------ reward routing
 
     /// <summary>
-    /// Grants what the first pending request asks for. A request whose controller is not in the loaded
-    /// scene is passed over and stays pending, so a flag left in one scene never acts on another's objects.
+    /// Grants what the first pending request asks for. Free currency is the store's alone, so it is granted
+    /// wherever the video was watched and the menu's notice shows only when the menu is loaded. The other
+    /// requests need their controller: one whose controller is not in the loaded scene is passed over and
+    /// stays pending, so a flag left in one scene never acts on another's objects.
     /// </summary>
     private void RouteReward()
     {
         var store = Host.Store;
-        if (freeCashButtonPressed && RewardTargets.Live(RewardTargets.FreeCash, Host) is { } menu)
+        if (freeCashButtonPressed)
         {
             freeCashButtonPressed = false;
             int currency = store.GetInt(ProgressKeys.Currency);
             store.SetInt(ProgressKeys.Currency, currency > int.MaxValue - FreeCashAmount ? int.MaxValue : currency + FreeCashAmount);
-            menu.ShowRewardPanel();
+            RewardTargets.Live(RewardTargets.FreeCash, Host)?.ShowRewardPanel();
             return;
         }
 

@@ -287,9 +287,11 @@ public class AdsManagerTests
         { "-", "menu run modes", "-; Currency 250; pending -" },
         { "free double mode car3", "menu run modes", "ShowRewardPanel; Currency 1250; CarAdCount3 0; pending double mode car3" },
         { "double mode", "run modes", "DoubleReward, UpdateTotalText; Currency 250; pending mode" },
+        // Free currency needs no scene: it is paid anywhere, the menu's notice only where the menu is loaded.
+        { "free double", "run", "-; Currency 1250; pending double" },
+        { "free", "deadmenu", "-; Currency 1250; pending -" },
         // A request whose scene is not loaded waits; the next one is granted.
-        { "free double", "run", "DoubleReward, UpdateTotalText; Currency 250; pending free" },
-        { "free", "deadmenu", "-; Currency 250; pending free" },
+        { "double mode", "modes", "OnModeUnlock; Currency 250; pending double" },
         { "car3", "run", "-; Currency 250; CarAdCount3 0; pending car3" },
     };
 

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Overtake.Engine.Core;
+using Overtake.Engine.Rendering;
+
+namespace Overtake.Game.Content;
+
+/// <summary>
+/// Gathers flat-shaded, vertex-coloured solids into one <see cref="Mesh"/>.
+/// Winding: seen from outside, triangles run clockwise in the left-handed world frame, so
+/// Cross(b - a, c - a) points along the outward normal. Every solid is oriented from its own
+/// centre, so callers list corners in any order that walks around each face.
+/// </summary>
+internal sealed class ShapeBuilder
+{
+    private const float MinArea = 1e-7f;
+
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<Color> _colors = new();
+    private readonly List<int> _indices = new();
+    private readonly Stack<Matrix4x4> _stack = new();
+    private Matrix4x4 _transform = Matrix4x4.Identity;
+
+    public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>Places the parts added until the matching <see cref="Pop"/>: rotation, then translation.</summary>
+    public void Push(Vector3 translation, float yawDegrees = 0f, float pitchDegrees = 0f, float rollDegrees = 0f, float scale = 1f)
+    {
+        _stack.Push(_transform);
+        var local = Matrix4x4.CreateScale(scale)
+            * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(pitchDegrees, yawDegrees, rollDegrees))
+            * Matrix4x4.CreateTranslation(translation);
+        _transform = local * _transform;
+    }
+
+    public void Pop() => _transform = _stack.Pop();
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.Length() < MinArea)
+        {
+            return;
+        }
+
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, c) = (c, b);
+            n = -n;
+        }
+
+        int start = _positions.Count;
+        Emit(a, n, color);
+        Emit(b, n, color);
+        Emit(c, n, color);
+        _indices.Add(start);
+        _indices.Add(start + 1);
+        _indices.Add(start + 2);
+    }
+
+    /// <summary>A four-cornered face (corners in walking order), facing along <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 outward)
+    {
+        // Newell's normal stays sensible for slightly warped or half-collapsed quads.
+        var n = Vector3.Cross(a - c, b - d);
+        if (n.Length() < MinArea)
+        {
+            return;
+        }
+
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, d) = (d, b);
+            n = -n;
+        }
+
+        var n1 = Vector3.Cross(b - a, c - a);
+        var n2 = Vector3.Cross(c - a, d - a);
+        bool first = n1.Length() >= MinArea;
+        bool second = n2.Length() >= MinArea;
+        if (!first && !second)
+        {
+            return;
+        }
+
+        // A warped quad (a wedge's side) is two flat triangles, each lit by its own normal.
+        if (first && second && Vector3.Dot(Vector3.Normalize(n1), Vector3.Normalize(n2)) < 0.9995f)
+        {
+            Triangle(a, b, c, color, n);
+            Triangle(a, c, d, color, n);
+            return;
+        }
+
+        int start = _positions.Count;
+        Emit(a, n, color);
+        Emit(b, n, color);
+        Emit(c, n, color);
+        Emit(d, n, color);
+        if (first)
+        {
+            _indices.Add(start);
+            _indices.Add(start + 1);
+            _indices.Add(start + 2);
+        }
+
+        if (second)
+        {
+            _indices.Add(start);
+            _indices.Add(start + 2);
+            _indices.Add(start + 3);
+        }
+    }
+
+    /// <summary>An up-facing rectangle on the plane y, from (x0, z0) to (x1, z1).</summary>
+    public void Flat(float x0, float x1, float z0, float z1, float y, Color color) =>
+        Quad(new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1), color, Vector3.UnitY);
+
+    /// <summary>A single upright rectangle centred at <paramref name="centre"/> facing along a horizontal <paramref name="facing"/>.</summary>
+    public void Panel(Vector3 centre, float width, float height, Vector3 facing, Color color)
+    {
+        var n = Vector3.Normalize(facing);
+        var u = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n)) * (width * 0.5f);
+        var v = Vector3.UnitY * (height * 0.5f);
+        Quad(centre - u - v, centre + u - v, centre + u + v, centre - u + v, color, n);
+    }
+
+    /// <summary>
+    /// A six-faced solid from eight corners: bottom ring then top ring, each walking
+    /// (-x,-z), (+x,-z), (+x,+z), (-x,+z). Collapsed faces are left out, so wedges come free.
+    /// </summary>
+    public void Hexahedron(ReadOnlySpan<Vector3> c, Color color, Color? topColor = null)
+    {
+        if (c.Length != 8)
+        {
+            throw new ArgumentException("A hexahedron needs eight corners.", nameof(c));
+        }
+
+        var centre = Vector3.Zero;
+        foreach (var p in c)
+        {
+            centre += p;
+        }
+
+        centre /= 8f;
+        Face(c[0], c[1], c[2], c[3], centre, color);
+        Face(c[4], c[5], c[6], c[7], centre, topColor ?? color);
+        Face(c[0], c[1], c[5], c[4], centre, color);
+        Face(c[1], c[2], c[6], c[5], centre, color);
+        Face(c[2], c[3], c[7], c[6], centre, color);
+        Face(c[3], c[0], c[4], c[7], centre, color);
+    }
+
+    public void Box(Vector3 centre, Vector3 size, Color color, Color? topColor = null)
+    {
+        var h = size * 0.5f;
+        Span<Vector3> c =
+        [
+            centre + new Vector3(-h.X, -h.Y, -h.Z), centre + new Vector3(h.X, -h.Y, -h.Z),
+            centre + new Vector3(h.X, -h.Y, h.Z), centre + new Vector3(-h.X, -h.Y, h.Z),
+            centre + new Vector3(-h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, -h.Z),
+            centre + new Vector3(h.X, h.Y, h.Z), centre + new Vector3(-h.X, h.Y, h.Z),
+        ];
+        Hexahedron(c, color, topColor);
+    }
+
+    /// <summary>
+    /// A block whose top is a smaller rectangle: bottom spans x ±bottomHalfX, z bottomZ0..bottomZ1 at y0;
+    /// top spans x ±topHalfX, z topZ0..topZ1 at y1. Cabins, bonnets and sloped tails.
+    /// </summary>
+    public void Taper(float y0, float y1, float bottomHalfX, float bottomZ0, float bottomZ1, float topHalfX, float topZ0, float topZ1, Color color, float centreX = 0f)
+    {
+        Span<Vector3> c =
+        [
+            new(centreX - bottomHalfX, y0, bottomZ0), new(centreX + bottomHalfX, y0, bottomZ0),
+            new(centreX + bottomHalfX, y0, bottomZ1), new(centreX - bottomHalfX, y0, bottomZ1),
+            new(centreX - topHalfX, y1, topZ0), new(centreX + topHalfX, y1, topZ0),
+            new(centreX + topHalfX, y1, topZ1), new(centreX - topHalfX, y1, topZ1),
+        ];
+        Hexahedron(c, color);
+    }
+
+    /// <summary>A closed cylinder from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Cylinder(Vector3 from, Vector3 to, float radius, int segments, Color side, Color? caps = null, float endRadius = -1f)
+    {
+        float r1 = endRadius < 0f ? radius : endRadius;
+        var axis = Vector3.Normalize(to - from);
+        Basis(axis, out var u, out var v);
+        var capColor = caps ?? side;
+        var centre = (from + to) * 0.5f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments;
+            float a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0);
+            var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
+            var mid = Vector3.Normalize(d0 + d1);
+            Quad(from + d0 * radius, from + d1 * radius, to + d1 * r1, to + d0 * r1, side, mid);
+            Triangle(from, from + d0 * radius, from + d1 * radius, capColor, from - centre);
+            Triangle(to, to + d0 * r1, to + d1 * r1, capColor, to - centre);
+        }
+    }
+
+    /// <summary>A cone standing on its base circle, tip along <paramref name="tip"/>.</summary>
+    public void Cone(Vector3 baseCentre, Vector3 tip, float radius, int segments, Color side, Color? baseColor = null)
+    {
+        var axis = Vector3.Normalize(tip - baseCentre);
+        Basis(axis, out var u, out var v);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments;
+            float a1 = MathF.Tau * (i + 1) / segments;
+            var p0 = baseCentre + (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * radius;
+            var p1 = baseCentre + (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * radius;
+            var outward = Vector3.Normalize((p0 + p1) * 0.5f - baseCentre) + axis * (radius / Vector3.Distance(tip, baseCentre));
+            Triangle(p0, p1, tip, side, outward);
+            Triangle(baseCentre, p0, p1, baseColor ?? side, -axis);
+        }
+    }
+
+    /// <summary>A faceted ball (icosahedron), squashed or stretched by <paramref name="radii"/>.</summary>
+    public void Ball(Vector3 centre, Vector3 radii, Color color, Color? lowerColor = null)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        Span<Vector3> p =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        for (int i = 0; i < p.Length; i++)
+        {
+            p[i] = centre + Vector3.Normalize(p[i]) * radii;
+        }
+
+        ReadOnlySpan<int> f =
+        [
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11,
+            1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9,
+            4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        ];
+        for (int i = 0; i < f.Length; i += 3)
+        {
+            var a = p[f[i]];
+            var b = p[f[i + 1]];
+            var c = p[f[i + 2]];
+            var mid = (a + b + c) / 3f;
+            var col = lowerColor is { } low && mid.Y < centre.Y ? low : color;
+            Triangle(a, b, c, col, mid - centre);
+        }
+    }
+
+    /// <summary>
+    /// A flat plate: an outline in the x-y plane (star-shaped around its first point's centre)
+    /// extruded along z by <paramref name="thickness"/>, centred on z = 0.
+    /// </summary>
+    public void Plate(ReadOnlySpan<Vector2> outline, float thickness, Color face, Color edge)
+    {
+        var c2 = Vector2.Zero;
+        foreach (var q in outline)
+        {
+            c2 += q;
+        }
+
+        c2 /= outline.Length;
+        float hz = thickness * 0.5f;
+        var front = new Vector3(c2, -hz);
+        var back = new Vector3(c2, hz);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            Triangle(front, new Vector3(a, -hz), new Vector3(b, -hz), face, -Vector3.UnitZ);
+            Triangle(back, new Vector3(a, hz), new Vector3(b, hz), face, Vector3.UnitZ);
+            var mid = (a + b) * 0.5f - c2;
+            Quad(new Vector3(a, -hz), new Vector3(b, -hz), new Vector3(b, hz), new Vector3(a, hz), edge, new Vector3(mid, 0f));
+        }
+    }
+
+    public Mesh Build(string name) =>
+        new(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray());
+
+    private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 solidCentre, Color color) =>
+        Quad(a, b, c, d, color, (a + b + c + d) * 0.25f - solidCentre);
+
+    private void Emit(Vector3 p, Vector3 n, Color color)
+    {
+        _positions.Add(Vector3.Transform(p, _transform));
+        _normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, _transform)));
+        _colors.Add(color);
+    }
+
+    private static void Basis(Vector3 axis, out Vector3 u, out Vector3 v)
+    {
+        var helper = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        u = Vector3.Normalize(Vector3.Cross(helper, axis));
+        v = Vector3.Cross(axis, u);
+    }
+}

@@ -1,0 +1,309 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Overtake.Engine.Audio;
+using Overtake.Engine.Core;
+using Overtake.Engine.Input;
+using Overtake.Engine.Ui;
+using Overtake.Game.Menu;
+
+namespace Overtake.Game.Gameplay;
+
+/// <summary>
+/// The speed model of a run: reads brake, horn and nitro, accelerates or brakes, moves the world
+/// backward past the car, counts distance and the top-speed bonus, and drives the read-outs.
+/// </summary>
+public sealed class RoadMovement : Behaviour
+{
+    private const float BrakeFloor = 20f;
+    private const float BonusWindow = 20f;
+    private const float NitroBoost = 30f;
+    private const float NitroThreshold = 0.8f;
+    private const float NitroReserveFloor = 5f;
+
+    public CameraController? cameraController;
+
+    /// <summary>Found on the object tagged "Player" before the first frame.</summary>
+    public PlayerController? playerController;
+
+    public float speed;
+
+    private float acceleration;
+
+    /// <summary>The car's base top speed (set from the chosen car), raised by 30 while nitro burns.</summary>
+    public float maxSpeed;
+
+    /// <summary>Nitro reserve; pickups can take it just under 130.</summary>
+    public float nos = 100f;
+
+    public bool useBrake;
+
+    public Text? scoreText;
+
+    public Text? speedText;
+
+    public Text? distanceText;
+
+    public UIController? brakeButton;
+
+    public UIController? brakeButton2;
+
+    public UIController? NOSButton;
+
+    public UIController? hornButton;
+
+    public AudioSource? nosAudioSource;
+
+    public AudioSource? hornAudioSource;
+
+    public AudioSource? brakeAudioSource;
+
+    public Image? nosFillImage;
+
+    internal SpeedBomb? _speedBomb;
+
+    internal TimeTrial? _timeTrial;
+
+    public bool useNOS;
+
+    private float NoSConsumption = 25f;
+
+    /// <summary>Kilometres driven in this run.</summary>
+    public float distance;
+
+    private float desiredSpeed;
+
+    // Starts at the origin, so the carrying object is expected to start there too.
+    private Vector3 previousPosition;
+
+    private bool useHorn;
+
+    // Read-outs are rebuilt only when the figure they show changes.
+    private long _shownHundredths = -1;
+    private long _shownScore = -1;
+    private int _shownSpeed = -1;
+
+    /// <summary>The acceleration of the last physics step: 20, or 40 with nitro.</summary>
+    internal float Acceleration => acceleration;
+
+    /// <summary>A hold button's value, 0 when the screen has no such button.</summary>
+    public static float GetInput(UIController? button) => button is null ? 0f : button.input;
+
+    protected override void Start()
+    {
+        desiredSpeed = maxSpeed;
+        playerController = Host.FindWithTag("Player")?.GetComponent<PlayerController>();
+        int mode = Host.Store.GetInt(ProgressKeys.CurrentMode);
+        if (mode == ProgressKeys.LevelMode)
+        {
+            PrepareLevel();
+        }
+        else if (mode == ProgressKeys.TimeTrialMode)
+        {
+            StartRoutine(TimeTrialMode());
+        }
+    }
+
+    protected override void Update()
+    {
+        // Without a run controller the world still drives; the bonus just has nowhere to go.
+        var game = GameManager.Instance;
+        if (game is { isGameOver: true })
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+
+        // Uses the speed the previous frame left.
+        if (game is not null && speed > maxSpeed - BonusWindow)
+        {
+            game.highSpeedTotal += dt;
+            game.score += speed * (dt * 0.05f);
+        }
+
+        // The move made last frame.
+        var position = Transform.Position;
+        distance += Vector3.Distance(previousPosition, position) / 1000f;
+        previousPosition = position;
+        ShowDistanceAndScore(game?.score ?? 0f);
+
+        if (Input.TouchMode)
+        {
+            useBrake = GetInput(brakeButton) > 0f || GetInput(brakeButton2) > 0f;
+            useHorn = GetInput(hornButton) > 0f;
+        }
+        else
+        {
+            useBrake = Input.GetKey(Key.Space);
+            useHorn = Input.GetKey(Key.H);
+        }
+
+        if (useBrake)
+        {
+            if (speed > BrakeFloor)
+            {
+                if (brakeAudioSource is { IsPlaying: false })
+                {
+                    brakeAudioSource.Play();
+                }
+
+                if (cameraController is not null)
+                {
+                    cameraController.canShake = true;
+                }
+            }
+
+            if (cameraController is not null)
+            {
+                cameraController.tpsFOV = 50f;
+            }
+
+            speed -= maxSpeed * dt;
+            if (speed <= BrakeFloor)
+            {
+                speed = BrakeFloor;
+            }
+        }
+        else
+        {
+            speed += acceleration * dt;
+            if (speed > maxSpeed)
+            {
+                speed = maxSpeed;
+            }
+
+            if (brakeAudioSource is { IsPlaying: true })
+            {
+                brakeAudioSource.Stop();
+            }
+        }
+
+        if (hornAudioSource is not null)
+        {
+            if (useHorn && !hornAudioSource.IsPlaying)
+            {
+                hornAudioSource.Play();
+            }
+            else if (!useHorn && hornAudioSource.IsPlaying)
+            {
+                hornAudioSource.Stop();
+            }
+        }
+
+        Transform.TranslateLocal(new Vector3(0f, 0f, -speed * dt));
+        ShowSpeed();
+        if (nosFillImage is not null)
+        {
+            nosFillImage.FillAmount = nos / 100f;
+        }
+
+        // The mode is read from the store each time rather than cached.
+        if (Host.Store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.LevelMode)
+        {
+            LevelMode();
+        }
+
+        if (Host.Store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.SpeedBombMode)
+        {
+            SpeedBombMode();
+        }
+    }
+
+    protected override void FixedUpdate() => NOS();
+
+    /// <summary>The nitro step, every physics step, also after the run has ended.</summary>
+    private void NOS()
+    {
+        bool requested = Input.TouchMode ? GetInput(NOSButton) >= NitroThreshold : Input.GetKey(Key.F);
+        if (requested && nos > NitroReserveFloor)
+        {
+            useNOS = true;
+            acceleration = 40f;
+            maxSpeed = desiredSpeed + NitroBoost;
+            if (cameraController is not null)
+            {
+                if (speed > BrakeFloor)
+                {
+                    cameraController.canShake = true;
+                }
+
+                cameraController.tpsFOV = 75f;
+            }
+
+            playerController?.EnableNosParticles();
+            nos -= NoSConsumption * Time.FixedDeltaTime;
+            if (nosAudioSource is { IsPlaying: false })
+            {
+                nosAudioSource.Play();
+            }
+        }
+        else
+        {
+            useNOS = false;
+            if (nosAudioSource is { IsPlaying: true })
+            {
+                nosAudioSource.Stop();
+            }
+
+            acceleration = 20f;
+            maxSpeed = desiredSpeed;
+            if (cameraController is not null)
+            {
+                cameraController.canShake = false;
+                cameraController.tpsFOV = 55f;
+            }
+
+            playerController?.DisableNosParticles();
+        }
+    }
+
+    private void ShowDistanceAndScore(float score)
+    {
+        // The products are exact in double, so rounding them matches the fixed-point formats.
+        long hundredths = (long)Math.Round(distance * 100.0, MidpointRounding.ToEven);
+        if (distanceText is not null && hundredths != _shownHundredths)
+        {
+            _shownHundredths = hundredths;
+            distanceText.Value = distance.ToString("F2", CultureInfo.InvariantCulture) + " KM";
+        }
+
+        long whole = (long)Math.Round((double)score, MidpointRounding.ToEven);
+        if (scoreText is not null && whole != _shownScore)
+        {
+            _shownScore = whole;
+            scoreText.Value = score.ToString("F0", CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void ShowSpeed()
+    {
+        int kmh = (int)speed * 2;
+        if (speedText is not null && kmh != _shownSpeed)
+        {
+            _shownSpeed = kmh;
+            speedText.Value = kmh.ToString(CultureInfo.InvariantCulture) + " KM/H";
+        }
+    }
+
+    /// <summary>Prepares the level stored in "CurrentLevel" before the first frame (level mode).</summary>
+    private void PrepareLevel()
+    {
+    }
+
+    /// <summary>The level goal, checked every frame of a going level run.</summary>
+    private void LevelMode()
+    {
+    }
+
+    /// <summary>The speed-bomb fuse, checked every frame of a going speed-bomb run.</summary>
+    private void SpeedBombMode()
+    {
+    }
+
+    /// <summary>Starts the time-trial clock.</summary>
+    private IEnumerator TimeTrialMode()
+    {
+        yield break;
+    }
+}
