@@ -109,7 +109,7 @@ public sealed class GameManager : Behaviour
     private float maxHitCount = 3f;
 
     /// <summary>The live controller of the loaded run scene, or null.</summary>
-    public static GameManager? Instance => s_instance is { IsAlive: true } live ? live : null;
+    public static GameManager? Instance => Singleton.Live(s_instance);
 
     /// <summary>The reason text of the end of the run (empty while it is going).</summary>
     public string GameOverReason { get; private set; } = "";
@@ -130,16 +130,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
-        // A controller of another host, or one whose scene went, does not count.
-        if (Instance is { } live && live != this && live.Host == Host)
-        {
-            Host.Destroy(SceneObject);
-        }
-        else
-        {
-            s_instance = this;
-        }
-
+        Singleton.Claim(ref s_instance, this);
         SelectCar(Host.Store.GetInt(ProgressKeys.SelectedCar));
     }
 

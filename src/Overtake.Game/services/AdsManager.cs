@@ -71,7 +71,7 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
     private int _rewardedRequest;
 
     /// <summary>The live manager, or null; one destroyed (or never made) counts as absent.</summary>
-    public static AdsManager? Instance => s_instance is { IsAlive: true } live ? live : null;
+    public static AdsManager? Instance => Singleton.Live(s_instance);
 
     /// <summary>True while an app-open ad is held.</summary>
     public bool IsAdAvailable => _appOpenAd is not null;
@@ -124,17 +124,7 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
         Initialize();
     }
 
-    private void MakeSingleton()
-    {
-        if (Instance is { } live && live != this && ReferenceEquals(live.Host, Host))
-        {
-            Host.Destroy(SceneObject);
-            return;
-        }
-
-        s_instance = this;
-        SceneObject.MarkLivesAcrossLoads();
-    }
+    private bool MakeSingleton() => Singleton.Claim(ref s_instance, this, livesAcrossLoads: true);
 
     // ------------------------------------------------------------ app-open
 

@@ -23,7 +23,7 @@ public sealed class AnalyticsManager : Behaviour
     private RemoteConfig? _remoteConfig;
 
     /// <summary>The live manager, or null; one destroyed (or never made) counts as absent.</summary>
-    public static AnalyticsManager? Instance => s_instance is { IsAlive: true } live ? live : null;
+    public static AnalyticsManager? Instance => Singleton.Live(s_instance);
 
     /// <summary>The analytics service is ready: events are sent only while this is true.</summary>
     public bool OrvaneInitialized => orvaneInitialized;
@@ -51,17 +51,7 @@ public sealed class AnalyticsManager : Behaviour
         });
     }
 
-    private void MakeSingleton()
-    {
-        if (Instance is { } live && live != this && ReferenceEquals(live.Host, Host))
-        {
-            Host.Destroy(SceneObject);
-            return;
-        }
-
-        s_instance = this;
-        SceneObject.MarkLivesAcrossLoads();
-    }
+    private bool MakeSingleton() => Singleton.Claim(ref s_instance, this, livesAcrossLoads: true);
 
     private void FindServices()
     {
