@@ -1,0 +1,269 @@
+using Overtake.Engine.Ui;
+using Raylib_cs;
+
+namespace Overtake.Desktop.Window;
+
+/// <summary>One glyph of a laid-out text: where to cut it from its atlas and where it goes, from the block's top-left.</summary>
+internal struct PlacedGlyph
+{
+    public int Atlas;
+    public Rectangle Source;
+    public float X;
+    public float Y;
+    public float Width;
+    public float Height;
+}
+
+internal struct LineBox
+{
+    public int Start;
+    public int Count;
+    public float Width;
+}
+
+/// <summary>A text broken into lines and placed glyph by glyph; alignment is applied when it is drawn.</summary>
+internal sealed class TextBlock(FontFace face, PlacedGlyph[] glyphs, LineBox[] lines, float width, float height)
+{
+    public FontFace Face { get; } = face;
+
+    public PlacedGlyph[] Glyphs { get; } = glyphs;
+
+    public LineBox[] Lines { get; } = lines;
+
+    public float Width { get; } = width;
+
+    public float Height { get; } = height;
+
+    public int LastUsedFrame { get; set; }
+}
+
+/// <summary>
+/// Lays out texts once and keeps them while they are drawn: a frame that shows the same strings as the last
+/// one looks them up and allocates nothing. Rich-text size tags make runs of other sizes; lines break at
+/// '\n' and, when a width is given, between words.
+/// </summary>
+internal sealed unsafe class TextLayout(FontSet fonts)
+{
+    /// <summary>Distance between baselines, as a multiple of the line's largest font size.</summary>
+    public const float LineSpacing = 1.17f;
+
+    private const int UnusedFramesBeforeDrop = 120;
+
+    private readonly Dictionary<Key, TextBlock> _blocks = new();
+    private readonly List<Key> _stale = new();
+    private readonly List<TextRun> _runs = new();
+    private readonly List<Item> _items = new();
+    private readonly List<(int Start, int End)> _lineRanges = new();
+    private readonly List<PlacedGlyph> _glyphs = new();
+    private readonly List<LineBox> _lines = new();
+
+    public int CachedCount => _blocks.Count;
+
+    private readonly record struct Key(string Text, float FontSize, float Scale, bool Bold, bool Rich, float WrapWidth);
+
+    private struct Item
+    {
+        public int Codepoint;
+        public int Atlas;
+        public int Glyph;
+        public float Size;
+        public float Advance;
+    }
+
+    /// <summary>The laid-out text; <paramref name="wrapWidth"/> 0 never wraps.</summary>
+    public TextBlock Get(string text, float fontSize, float scale, bool bold, bool rich, float wrapWidth, int frame)
+    {
+        var key = new Key(text, fontSize, scale, bold, rich, MathF.Round(Math.Max(0f, wrapWidth)));
+        if (!_blocks.TryGetValue(key, out var block))
+        {
+            block = Build(key);
+            _blocks.Add(key, block);
+        }
+
+        block.LastUsedFrame = frame;
+        return block;
+    }
+
+    /// <summary>Forgets texts not drawn for a while (a counter that changed, a closed panel).</summary>
+    public void Sweep(int frame)
+    {
+        _stale.Clear();
+        foreach (var (key, block) in _blocks)
+        {
+            if (frame - block.LastUsedFrame > UnusedFramesBeforeDrop)
+            {
+                _stale.Add(key);
+            }
+        }
+
+        foreach (var key in _stale)
+        {
+            _blocks.Remove(key);
+        }
+    }
+
+    private TextBlock Build(Key key)
+    {
+        var face = fonts.Face(key.Bold);
+        CollectItems(key, face);
+        BreakLines(key.WrapWidth);
+
+        _glyphs.Clear();
+        _lines.Clear();
+        float top = 0f;
+        float blockWidth = 0f;
+        float baseSize = key.FontSize * key.Scale;
+        foreach (var (start, end) in _lineRanges)
+        {
+            float lineSize = 0f;
+            for (int i = start; i < end; i++)
+            {
+                lineSize = Math.Max(lineSize, _items[i].Size);
+            }
+
+            if (lineSize <= 0f)
+            {
+                lineSize = baseSize;
+            }
+
+            float baseline = top + lineSize * face.Ascent;
+            float pen = 0f;
+            float width = 0f;
+            int first = _glyphs.Count;
+            for (int i = start; i < end; i++)
+            {
+                var item = _items[i];
+                if (!IsSpace(item.Codepoint))
+                {
+                    var font = face.Atlas(item.Atlas);
+                    float k = item.Size / font.BaseSize;
+                    var glyph = font.Glyphs[item.Glyph];
+                    var rec = font.Recs[item.Glyph];
+                    float pad = font.GlyphPadding;
+                    var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    _glyphs.Add(new PlacedGlyph
+                    {
+                        Atlas = item.Atlas,
+                        Source = source,
+                        X = pen + (glyph.OffsetX - pad) * k,
+                        Y = baseline - item.Size * face.Ascent + (glyph.OffsetY - pad) * k,
+                        Width = source.Width * k,
+                        Height = source.Height * k,
+                    });
+                    width = pen + item.Advance;
+                }
+
+                pen += item.Advance;
+            }
+
+            _lines.Add(new LineBox { Start = first, Count = _glyphs.Count - first, Width = width });
+            blockWidth = Math.Max(blockWidth, width);
+            top += lineSize * LineSpacing;
+        }
+
+        return new TextBlock(face, _glyphs.ToArray(), _lines.ToArray(), blockWidth, top);
+    }
+
+    private void CollectItems(Key key, FontFace face)
+    {
+        _items.Clear();
+        string text = key.Text;
+        if (key.Rich)
+        {
+            RichText.Parse(text, key.FontSize, _runs);
+        }
+        else
+        {
+            _runs.Clear();
+            _runs.Add(new TextRun(0, text.Length, key.FontSize));
+        }
+
+        foreach (var run in _runs)
+        {
+            float size = run.Size * key.Scale;
+            int atlas = face.PickAtlas(size);
+            var font = face.Atlas(atlas);
+            float k = size / font.BaseSize;
+            int end = run.Start + run.Length;
+            for (int i = run.Start; i < end; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+
+                if (cp == '\r')
+                {
+                    continue;
+                }
+
+                if (cp == '\n')
+                {
+                    _items.Add(new Item { Codepoint = '\n', Size = size });
+                    continue;
+                }
+
+                if (cp == '\t')
+                {
+                    cp = ' ';
+                }
+
+                int glyph = Raylib.GetGlyphIndex(font, cp);
+                float advance = font.Glyphs[glyph].AdvanceX;
+                if (advance <= 0f)
+                {
+                    advance = font.Recs[glyph].Width;
+                }
+
+                _items.Add(new Item { Codepoint = cp, Atlas = atlas, Glyph = glyph, Size = size, Advance = advance * k + face.Tracking * size });
+            }
+        }
+    }
+
+    /// <summary>Greedy line breaking: a word that would run past the width starts a new line; a single long word stays whole.</summary>
+    private void BreakLines(float wrapWidth)
+    {
+        _lineRanges.Clear();
+        int lineStart = 0;
+        int lastSpace = -1;
+        float lineWidth = 0f;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Codepoint == '\n')
+            {
+                _lineRanges.Add((lineStart, i));
+                lineStart = i + 1;
+                lineWidth = 0f;
+                lastSpace = -1;
+                continue;
+            }
+
+            bool space = IsSpace(item.Codepoint);
+            if (wrapWidth > 0f && !space && lineWidth + item.Advance > wrapWidth + 0.5f && lastSpace >= lineStart)
+            {
+                _lineRanges.Add((lineStart, lastSpace));
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+                lineWidth = 0f;
+                for (int j = lineStart; j < i; j++)
+                {
+                    lineWidth += _items[j].Advance;
+                }
+            }
+
+            if (space)
+            {
+                lastSpace = i;
+            }
+
+            lineWidth += item.Advance;
+        }
+
+        _lineRanges.Add((lineStart, _items.Count));
+    }
+
+    private static bool IsSpace(int codepoint) => codepoint is ' ' or 0xA0;
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Overtake.Engine.Core;
+using Overtake.Engine.Ui;
+using Raylib_cs;
+using EngineColor = Overtake.Engine.Core.Color;
+using EngineImage = Overtake.Engine.Ui.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Overtake.Desktop.Window;
+
+/// <summary>
+/// Draws the user interface over the world: the host's draw list in order (boxes, pictures, texts), clipped to
+/// the scroll view each element sits in, then the overlay labels.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    public const float OverlayFontSize = 18f;
+
+    private const int SweepEveryFrames = 60;
+
+    private readonly GameHost _host;
+    private readonly FontSet _fonts;
+    private readonly TextLayout _layout;
+    private readonly Dictionary<Picture, Texture2D> _textures = new();
+    private int[] _overlayOrder = new int[32];
+    private ScrollRect? _clip;
+
+    public UiRenderer(GameHost host, FontSet fonts)
+    {
+        _host = host;
+        _fonts = fonts;
+        _layout = new TextLayout(fonts);
+    }
+
+    public FontSet Fonts => _fonts;
+
+    public int CachedTextCount => _layout.CachedCount;
+
+    public void Draw()
+    {
+        int frame = _host.Time.FrameCount;
+        var list = _host.Ui.DrawList;
+        _clip = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (item.Width <= 0f || item.Height <= 0f || IsHiddenToggleGraphic(item.Graphic))
+            {
+                continue;
+            }
+
+            SetClip(FindScrollView(item.Graphic.SceneObject));
+            switch (item.Graphic)
+            {
+                case EngineImage image:
+                    DrawImage(image, item);
+                    break;
+                case Text text:
+                    DrawText(text, item, frame);
+                    break;
+            }
+        }
+
+        SetClip(null);
+        DrawOverlay(frame);
+        if (frame % SweepEveryFrames == 0)
+        {
+            _layout.Sweep(frame);
+        }
+    }
+
+    private void DrawImage(EngineImage image, in UiDrawItem item)
+    {
+        var color = image.Color * ButtonTint(image);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        var tint = WorldToRaylib.Color(color);
+        float x = item.X;
+        float y = item.Y;
+        float w = item.Width;
+        float h = item.Height;
+        float u0 = 0f;
+        float v0 = 0f;
+        float u1 = 1f;
+        float v1 = 1f;
+        if (image.Filled)
+        {
+            float fill = image.FillAmount;
+            if (fill <= 0f)
+            {
+                return;
+            }
+
+            if (image.FillMethod == FillMethod.Horizontal)
+            {
+                w *= fill;
+                u1 = fill;
+            }
+            else
+            {
+                // From the bottom up.
+                y += h * (1f - fill);
+                h *= fill;
+                v0 = 1f - fill;
+            }
+        }
+
+        var texture = TextureOf(image.Picture);
+        if (texture is { } t)
+        {
+            var source = new Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
+            Raylib.DrawTexturePro(t, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, tint);
+            return;
+        }
+
+        float radius = image.CornerRadius * item.Scale;
+        var rect = new Rectangle(x, y, w, h);
+        if (radius >= 0.5f)
+        {
+            // Raylib's roundness is the corner radius as a fraction of half the shorter side.
+            float roundness = Math.Clamp(radius / (Math.Min(w, h) * 0.5f), 0f, 1f);
+            Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius * 0.5f), 4, 16), tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, tint);
+        }
+    }
+
+    /// <summary>A button's target image shows its state: pressed, or not interactable.</summary>
+    private static EngineColor ButtonTint(EngineImage image)
+    {
+        var obj = image.SceneObject;
+        var button = obj.GetComponent<Button>();
+        if (button?.TargetGraphic != image)
+        {
+            button = obj.Transform.Parent?.SceneObject.GetComponent<Button>();
+            if (button?.TargetGraphic != image)
+            {
+                return EngineColor.White;
+            }
+        }
+
+        if (!button.Interactable)
+        {
+            return button.DisabledTint;
+        }
+
+        return button.Pressed ? button.PressedTint : EngineColor.White;
+    }
+
+    /// <summary>A toggle's graphic is shown only while the toggle is on.</summary>
+    private static bool IsHiddenToggleGraphic(Graphic graphic)
+    {
+        var t = graphic.SceneObject.Transform;
+        for (int depth = 0; depth < 3 && t is not null; depth++, t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Toggle>() is { } toggle && toggle.Graphic == graphic)
+            {
+                return !toggle.IsOn;
+            }
+        }
+
+        return false;
+    }
+
+    private void DrawText(Text text, in UiDrawItem item, int frame)
+    {
+        string value = text.Value;
+        if (value.Length == 0 || text.FontSize <= 0f || text.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var block = _layout.Get(value, text.FontSize, item.Scale, text.Bold, text.RichText, item.Width, frame);
+        var (h, v) = Alignment(text.Alignment);
+        float left = item.X;
+        float top = item.Y + (item.Height - block.Height) * v;
+        if (text.Shadow)
+        {
+            float offset = MathF.Max(1f, MathF.Round(text.FontSize * item.Scale * 0.06f));
+            var shadow = WorldToRaylib.Color(new EngineColor(0f, 0f, 0f, 0.65f * text.Color.A));
+            DrawBlock(block, left + offset, top + offset, item.Width, h, shadow);
+        }
+
+        DrawBlock(block, left, top, item.Width, h, WorldToRaylib.Color(text.Color));
+    }
+
+    private static void DrawBlock(TextBlock block, float left, float top, float width, float h, RlColor color)
+    {
+        var face = block.Face;
+        var glyphs = block.Glyphs;
+        top = MathF.Round(top);
+        foreach (var line in block.Lines)
+        {
+            float x = MathF.Round(left + (width - line.Width) * h);
+            int end = line.Start + line.Count;
+            for (int i = line.Start; i < end; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                var dest = new Rectangle(x + g.X, top + g.Y, g.Width, g.Height);
+                Raylib.DrawTexturePro(face.Atlas(g.Atlas).Texture, g.Source, dest, Vector2.Zero, 0f, color);
+            }
+        }
+    }
+
+    private static (float H, float V) Alignment(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    /// <summary>Overlay labels: white on a dark shadow, lower depths on top (drawn last), in call order otherwise.</summary>
+    private void DrawOverlay(int frame)
+    {
+        var labels = _host.Ui.Overlay.Labels;
+        int n = labels.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        if (_overlayOrder.Length < n)
+        {
+            _overlayOrder = new int[Math.Max(n, _overlayOrder.Length * 2)];
+        }
+
+        // Stable insertion sort by depth, deepest first.
+        var order = _overlayOrder;
+        for (int i = 0; i < n; i++)
+        {
+            int j = i - 1;
+            while (j >= 0 && labels[order[j]].Depth < labels[i].Depth)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            order[j + 1] = i;
+        }
+
+        var white = RlColor.White;
+        var shadow = new RlColor(0, 0, 0, 200);
+        for (int k = 0; k < n; k++)
+        {
+            var label = labels[order[k]];
+            if (string.IsNullOrEmpty(label.Text))
+            {
+                continue;
+            }
+
+            var block = _layout.Get(label.Text, OverlayFontSize, 1f, false, false, label.Width, frame);
+            DrawBlock(block, label.X + 1f, label.Y + 1f, label.Width, 0f, shadow);
+            DrawBlock(block, label.X, label.Y, label.Width, 0f, white);
+        }
+    }
+
+    private static ScrollRect? FindScrollView(SceneObject obj)
+    {
+        // The scroll view's own graphics are not clipped by it; everything inside it is.
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<ScrollRect>() is { } scroll)
+            {
+                return scroll;
+            }
+
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private void SetClip(ScrollRect? scroll)
+    {
+        if (scroll == _clip)
+        {
+            return;
+        }
+
+        if (_clip is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        _clip = scroll;
+        if (scroll?.SceneObject.GetComponent<RectTransform>() is { } rt)
+        {
+            var (x, y, w, h) = _host.Ui.ScreenRect(rt);
+            Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        }
+        else
+        {
+            _clip = null;
+        }
+    }
+
+    private unsafe Texture2D? TextureOf(Picture? picture)
+    {
+        if (picture?.Rgba is not { } rgba || picture.Width <= 0 || picture.Height <= 0)
+        {
+            return null;
+        }
+
+        if (!_textures.TryGetValue(picture, out var texture))
+        {
+            fixed (byte* pixels = rgba)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = picture.Width,
+                    Height = picture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _textures.Add(picture, texture);
+        }
+
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        _textures.Clear();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,36 @@
+using Overtake.Engine.Core;
+
+namespace Overtake.Desktop.Window;
+
+/// <summary>How the window runs the host loop. Made by the command line.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Ask for 4x multisampling (smooth edges); a driver without it gets a window without it.</summary>
+    public bool Msaa { get; init; } = true;
+
+    public string Title { get; init; } = "Overtake";
+
+    /// <summary>Stop after this many frames (tests, demos); null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Fixed frame time instead of the real one (reproducible demos and tests).</summary>
+    public double? FixedFrameTime { get; init; }
+
+    /// <summary>Pictures to save: after drawing host frame <c>Frame</c>, write a PNG to <c>Path</c>.</summary>
+    public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
+
+    /// <summary>Called before every host frame with the host's real clock so far (input scripts, autopilot).</summary>
+    public Action<GameHost>? BeforeFrame { get; init; }
+
+    /// <summary>Print one stats line at exit (frame times p50/p99/max, time to first frame).</summary>
+    public bool PrintStats { get; init; }
+
+    /// <summary>Where the stats line goes (standard output when null). Raylib's own messages go to the host's log.</summary>
+    public TextWriter? StatsOut { get; init; }
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Overtake.Engine.Core;
+
+namespace Overtake.Desktop.Window;
+
+/// <summary>What the last window run measured, for benchmarks and reports.</summary>
+public sealed record WindowRunReport(FrameStats Frames, int MeshDrawCalls, int MaxMeshDrawCalls, int RenderersDrawn, int RenderersCulled, bool AudioReady);
+
+/// <summary>Runs the host in a native window: Raylib input into the host, one host frame, the host's state drawn.</summary>
+public static class WindowRunner
+{
+    /// <summary>A <see cref="Stopwatch"/> timestamp taken by Program at the start of Main, for the time to the first frame.</summary>
+    public static long ProcessStartTimestamp { get; set; }
+
+    /// <summary>The measurements of the last run in this process, or null.</summary>
+    public static WindowRunReport? LastRun { get; private set; }
+
+    /// <summary>
+    /// Opens the window, runs frames until it is closed, the game quits or <see cref="WindowOptions.Frames"/> have run,
+    /// and closes it again. Throws <see cref="WindowUnavailableException"/> when no window can be opened.
+    /// </summary>
+    public static int Run(GameHost host, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        long start = Stopwatch.GetTimestamp();
+        using var session = WindowSession.Open(host, options);
+        session.Loop();
+        LastRun = session.Report();
+        if (options.PrintStats)
+        {
+            (options.StatsOut ?? Console.Out).WriteLine(session.Stats.Format(Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+        }
+
+        return 0;
+    }
+
+    /// <summary>Milliseconds since the process started: from Program's timestamp, else from the process start time.</summary>
+    internal static double SinceProcessStart()
+    {
+        if (ProcessStartTimestamp != 0)
+        {
+            return Stopwatch.GetElapsedTime(ProcessStartTimestamp).TotalMilliseconds;
+        }
+
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+}

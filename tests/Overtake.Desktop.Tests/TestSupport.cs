@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Overtake.Desktop.Tests;
+
+/// <summary>The real game run as a child process, as a player would start it.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>Runs the built game with the given arguments on a display (null: with no display at all).</summary>
+    public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the game did not finish within {timeout.TotalSeconds:F0} s; stderr so far: {stderr.Result}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A PNG read back through Raylib's image loader, which needs no window.</summary>
+internal sealed class Screenshot
+{
+    private readonly byte[] _rgba;
+
+    private Screenshot(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        _rgba = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static unsafe Screenshot Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(path);
+        Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a readable picture");
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(colors, rgba.Length).CopyTo(rgba);
+            Raylib.UnloadImageColors(colors);
+            return new Screenshot(image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>How many different colours (reduced to 5 bits a channel) the picture shows.</summary>
+    public int DistinctColors()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < _rgba.Length; i += 4)
+        {
+            seen.Add((_rgba[i] >> 3) << 10 | (_rgba[i + 1] >> 3) << 5 | (_rgba[i + 2] >> 3));
+        }
+
+        return seen.Count;
+    }
+
+    /// <summary>Mean absolute difference per channel (0..255) with another picture inside a rectangle.</summary>
+    public double MeanDifference(Screenshot other, int x, int y, int w, int h)
+    {
+        Assert.Equal(Width, other.Width);
+        Assert.Equal(Height, other.Height);
+        x = Math.Clamp(x, 0, Width);
+        y = Math.Clamp(y, 0, Height);
+        w = Math.Clamp(w, 0, Width - x);
+        h = Math.Clamp(h, 0, Height - y);
+        long sum = 0;
+        for (int row = y; row < y + h; row++)
+        {
+            for (int col = x; col < x + w; col++)
+            {
+                int i = (row * Width + col) * 4;
+                sum += Math.Abs(_rgba[i] - other._rgba[i]) + Math.Abs(_rgba[i + 1] - other._rgba[i + 1]) + Math.Abs(_rgba[i + 2] - other._rgba[i + 2]);
+            }
+        }
+
+        long n = (long)w * h * 3;
+        return n == 0 ? 0 : sum / (double)n;
+    }
+
+    public double MeanDifference(Screenshot other) => MeanDifference(other, 0, 0, Width, Height);
+}
+
+/// <summary>A folder of its own under the temporary folder, removed at the end.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "overtake-window-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's cleaning of temporary files.
+        }
+    }
+}
