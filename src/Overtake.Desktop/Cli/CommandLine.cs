@@ -27,6 +27,7 @@ public static class CommandLine
         var scene = new Option<int?>("--scene") { Description = "Start at scene N (0 preloader, 1 menu, 2 run)", HelpName = "N" };
         var input = new Option<string?>("--input") { Description = "Timed input script: '<seconds> down|up|tap KEY', 'axis NAME VALUE', 'click NAME'", HelpName = "FILE" };
         var touch = new Option<bool>("--touch") { Description = "Touch controls on screen (the phone layout)" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "A built-in driver plays the run (keyboard controls)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit (window)" };
         var screenshot = new Option<string[]>("--screenshot")
         {
@@ -37,7 +38,7 @@ public static class CommandLine
 
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, stats, screenshot,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, stats, screenshot,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -59,7 +60,7 @@ public static class CommandLine
         string? problem = parse.Errors.Count > 0 ? Explain(parse.Errors[0], store) : null;
         if (problem is null && parse.CommandResult.Command == root)
         {
-            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot);
+            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot);
         }
 
         if (problem is not null)
@@ -105,6 +106,7 @@ public static class CommandLine
                 Scene = parse.GetValue(scene),
                 InputScriptPath = parse.GetValue(input),
                 Touch = parse.GetValue(touch),
+                Autopilot = parse.GetValue(autopilot),
                 Stats = parse.GetValue(stats),
                 Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
             };
@@ -163,7 +165,8 @@ public static class CommandLine
     }
 
     /// <summary>Range checks the parser cannot express; the first problem found, or null.</summary>
-    private static string? CheckRunOptions(ParseResult parse, Option<int?> frames, Option<double?> dt, Option<int?> scene, Option<bool> headless, Option<string[]> screenshot)
+    private static string? CheckRunOptions(ParseResult parse, Option<int?> frames, Option<double?> dt, Option<int?> scene, Option<bool> headless, Option<string[]> screenshot,
+        Option<bool> touch, Option<bool> autopilot)
     {
         var c = CultureInfo.InvariantCulture;
         if (parse.GetValue(frames) is <= 0 and var f)
@@ -198,6 +201,11 @@ public static class CommandLine
         if (isHeadless && parse.GetValue(screenshot) is { Length: > 0 })
         {
             return "--screenshot needs the window; leave out --headless.";
+        }
+
+        if (parse.GetValue(autopilot) && parse.GetValue(touch))
+        {
+            return "--autopilot drives with the keyboard controls; it cannot be used with --touch.";
         }
 
         return null;

@@ -2,6 +2,9 @@ using Overtake.Desktop.Window;
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Services;
+using Overtake.Game.Gameplay;
+using Overtake.Engine.Rendering;
+using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform;
 using Overtake.Platform.Storage;
@@ -37,7 +40,8 @@ public static class GameLaunch
         int scene = options.Scene ?? GameScenes.First;
         host.Scenes.Load(scene);
         var player = script is null ? null : new InputScript.Player(script);
-        Action<GameHost>? beforeFrame = player is null ? null : player.Apply;
+        var autopilot = options.Autopilot ? new Autopilot() : null;
+        Action<GameHost>? beforeFrame = BeforeFrame(player, autopilot);
 
         if (options.Headless)
         {
@@ -53,9 +57,25 @@ public static class GameLaunch
             Screenshots = options.Screenshots,
             BeforeFrame = beforeFrame,
             PrintStats = options.Stats,
+
+            // Multisampling is chosen when the window opens: the High graphics setting turns it on.
+            Msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
             StatsOut = stdout,
         });
     }
+
+    /// <summary>The input script plays first, then the autopilot; either may be absent.</summary>
+    internal static Action<GameHost>? BeforeFrame(InputScript.Player? script, Autopilot? autopilot) => (script, autopilot) switch
+    {
+        (null, null) => null,
+        ({ } s, null) => s.Apply,
+        (null, { } a) => a.Apply,
+        ({ } s, { } a) => host =>
+        {
+            s.Apply(host);
+            a.Apply(host);
+        },
+    };
 }
 
 /// <summary>The application's name, version and identifier, read from the assembly.</summary>

@@ -19,6 +19,9 @@ public sealed class LaunchOptions
 
     public bool Touch { get; init; }
 
+    /// <summary>The built-in driver plays the run with the keyboard controls.</summary>
+    public bool Autopilot { get; init; }
+
     public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
     public bool Stats { get; init; }

@@ -135,7 +135,10 @@ public readonly record struct OneShot(AudioSource Source, AudioClip Clip, float 
 /// <summary>The sources in the world, the master volume, and one-shot requests of the current frame.</summary>
 public sealed class AudioSystem
 {
-    private readonly List<OneShot> _oneShots = new();
+    private const int MaxPendingOneShots = 64;
+
+    // Made at full size: growing it while a run plays sounds would allocate mid-run.
+    private readonly List<OneShot> _oneShots = new(MaxPendingOneShots);
     private float _masterVolume = 1f;
 
     public List<AudioSource> Sources { get; } = new();
@@ -159,7 +162,7 @@ public sealed class AudioSystem
         OneShotCount++;
 
         // Headless nobody takes them; keep the list from growing without end.
-        if (_oneShots.Count >= 64)
+        if (_oneShots.Count >= MaxPendingOneShots)
         {
             _oneShots.RemoveAt(0);
         }

@@ -30,13 +30,20 @@ public sealed class Routines
     private const double Tolerance = 1e-6;
 
     private readonly GameTime _time;
-    private readonly List<Routine> _active = new();
-    private readonly Stack<Routine> _pool = new();
+    // Room for a busy scene from the start, so the first moments with many routines do not allocate mid-run.
+    private const int Prepared = 32;
+
+    private readonly List<Routine> _active = new(Prepared);
+    private readonly Stack<Routine> _pool = new(Prepared);
     private bool _resuming;
 
     internal Routines(GameTime time)
     {
         _time = time;
+        for (int i = 0; i < Prepared; i++)
+        {
+            _pool.Push(new Routine());
+        }
     }
 
     /// <summary>When set, a routine that throws while resumed is reported here and the others go on.</summary>

@@ -11,15 +11,18 @@ namespace Overtake.Engine.Physics;
 public sealed class PhysicsWorld
 {
     private readonly GameHost _host;
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Entry> _live = new();
-    private readonly List<Event> _events = new();
+    private List<Collider> _colliders = new();
+    private List<Collider> _reordered = new();
+    // Sized for a busy run up front, so the first crowded moment does not grow them mid-run.
+    private const int ExpectedPairs = 256;
+    private readonly List<Entry> _live = new(ExpectedPairs);
+    private readonly List<Event> _events = new(ExpectedPairs);
     private readonly Collision _toA = new();
     private readonly Collision _toB = new();
-    private Dictionary<ulong, Pair> _triggerPairs = new();
-    private Dictionary<ulong, Pair> _nextTriggerPairs = new();
-    private Dictionary<ulong, Pair> _solidPairs = new();
-    private Dictionary<ulong, Pair> _nextSolidPairs = new();
+    private Dictionary<ulong, Pair> _triggerPairs = new(ExpectedPairs);
+    private Dictionary<ulong, Pair> _nextTriggerPairs = new(ExpectedPairs);
+    private Dictionary<ulong, Pair> _solidPairs = new(ExpectedPairs);
+    private Dictionary<ulong, Pair> _nextSolidPairs = new(ExpectedPairs);
 
     internal PhysicsWorld(GameHost host)
     {
@@ -79,6 +82,24 @@ public sealed class PhysicsWorld
 
             _live[j + 1] = e;
         }
+
+        // Keep the colliders in this step's order (live ones sorted, then the rest), so that the next
+        // step gathers them almost sorted and the insertion sort above really is close to linear.
+        _reordered.Clear();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            _reordered.Add(_live[i].Collider);
+        }
+
+        foreach (var c in _colliders)
+        {
+            if (!c.IsLive)
+            {
+                _reordered.Add(c);
+            }
+        }
+
+        (_colliders, _reordered) = (_reordered, _colliders);
     }
 
     private void Sweep()

@@ -104,7 +104,53 @@ public sealed class Text : Graphic
         RaycastTarget = false;
     }
 
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private char[] _chars = [];
+    private int _length;
+    private bool _charsNewer;
+
+    /// <summary>The text. After <see cref="SetValue(ReadOnlySpan{char})"/> the string is made on the first read.</summary>
+    public string Value
+    {
+        get
+        {
+            if (_charsNewer)
+            {
+                _value = new string(_chars, 0, _length);
+                _charsNewer = false;
+            }
+
+            return _value;
+        }
+
+        set
+        {
+            _value = value ?? "";
+            _charsNewer = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string until <see cref="Value"/> is read, so a read-out
+    /// that changes every frame costs nothing where nobody draws it. The same characters again change nothing.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> chars)
+    {
+        var current = _charsNewer ? _chars.AsSpan(0, _length) : _value.AsSpan();
+        if (current.SequenceEqual(chars))
+        {
+            return;
+        }
+
+        if (_chars.Length < chars.Length)
+        {
+            _chars = new char[Math.Max(chars.Length, 16)];
+        }
+
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _charsNewer = true;
+    }
 
     public float FontSize { get; set; } = 28f;
 

@@ -8,8 +8,14 @@ public sealed class DisableAfterTime : Behaviour
 {
     public float delay = 0.5f;
 
+    private readonly DisableLater _countdown;
     private WaitRealSeconds? _wait;
     private RoutineHandle _routine;
+
+    public DisableAfterTime()
+    {
+        _countdown = new DisableLater(this);
+    }
 
     protected override void OnEnable()
     {
@@ -19,12 +25,42 @@ public sealed class DisableAfterTime : Behaviour
             _wait = new WaitRealSeconds(delay);
         }
 
-        _routine = StartRoutine(DisableLater(_wait));
+        // One routine object, restarted at each activation: popups shown over and over cost nothing.
+        _countdown.Restart(_wait);
+        _routine = StartRoutine(_countdown);
     }
 
-    private IEnumerator DisableLater(WaitRealSeconds wait)
+    /// <summary>Waits, then deactivates the object: the routine written out so it can be reused.</summary>
+    private sealed class DisableLater(DisableAfterTime owner) : IEnumerator
     {
-        yield return wait;
-        SceneObject.SetActive(false);
+        private WaitRealSeconds? _wait;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public void Restart(WaitRealSeconds wait)
+        {
+            _wait = wait;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = _wait;
+                    return true;
+                case 1:
+                    Current = null;
+                    owner.SceneObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
     }
 }

@@ -105,11 +105,13 @@ public static class Looks
     /// <summary>The look that owns a sky, or null when the sky is none of ours.</summary>
     public static TimeOfDayLook? Of(SkyMaterial? sky)
     {
-        foreach (var look in All)
+        // Indexed: the sky follower calls this at every change of look, and an interface enumerator would allocate.
+        var all = All;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (ReferenceEquals(look.Sky, sky))
+            if (ReferenceEquals(all[i].Sky, sky))
             {
-                return look;
+                return all[i];
             }
         }
 

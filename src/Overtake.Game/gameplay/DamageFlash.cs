@@ -18,6 +18,18 @@ public sealed class DamageFlash : Behaviour
 
     private WaitSeconds? _end;
 
+    // The two routines are written out so one pair serves every hit without allocating.
+    private EndAfterWait? _ending;
+    private BlinkBody? _blinking;
+
+    protected override void Awake()
+    {
+        // Made before the first hit, so a hit costs no allocation.
+        _end = new WaitSeconds(disableTime);
+        _ending = new EndAfterWait(this);
+        _blinking = new BlinkBody(this);
+    }
+
     protected override void OnEnable()
     {
         if (_end is null || _end.Seconds != disableTime)
@@ -25,8 +37,12 @@ public sealed class DamageFlash : Behaviour
             _end = new WaitSeconds(disableTime);
         }
 
-        StartRoutine(End(_end));
-        StartRoutine(Blink());
+        _ending ??= new EndAfterWait(this);
+        _blinking ??= new BlinkBody(this);
+        _ending.Restart(_end);
+        _blinking.Restart();
+        StartRoutine(_ending);
+        StartRoutine(_blinking);
     }
 
     protected override void OnDisable()
@@ -36,20 +52,57 @@ public sealed class DamageFlash : Behaviour
         StopAllRoutines();
     }
 
-    private IEnumerator End(WaitSeconds wait)
+    /// <summary>Waits out the flash, then switches it off.</summary>
+    private sealed class EndAfterWait(DamageFlash owner) : IEnumerator
     {
-        yield return wait;
-        Enabled = false;
+        private WaitSeconds? _wait;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public void Restart(WaitSeconds wait)
+        {
+            _wait = wait;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                Current = _wait;
+                return true;
+            }
+
+            Current = null;
+            if (_step == 2)
+            {
+                owner.Enabled = false;
+            }
+
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 
-    private IEnumerator Blink()
+    /// <summary>Hides the body, shows it 0.15 s later, and so on until stopped.</summary>
+    private sealed class BlinkBody(DamageFlash owner) : IEnumerator
     {
-        while (true)
+        private bool _hide;
+
+        public object? Current => s_blink;
+
+        public void Restart() => _hide = true;
+
+        public bool MoveNext()
         {
-            playerBody?.SetActive(false);
-            yield return s_blink;
-            playerBody?.SetActive(true);
-            yield return s_blink;
+            owner.playerBody?.SetActive(!_hide);
+            _hide = !_hide;
+            return true;
         }
+
+        public void Reset() => Restart();
     }
 }

@@ -262,17 +262,20 @@ public sealed class RoadMovement : Behaviour
     {
         // The products are exact in double, so rounding them matches the fixed-point formats.
         long hundredths = (long)Math.Round(distance * 100.0, MidpointRounding.ToEven);
+        Span<char> chars = stackalloc char[48];
         if (distanceText is not null && hundredths != _shownHundredths)
         {
             _shownHundredths = hundredths;
-            distanceText.Value = distance.ToString("F2", CultureInfo.InvariantCulture) + " KM";
+            distance.TryFormat(chars, out int n, "F2", CultureInfo.InvariantCulture);
+            distanceText.SetValue(Append(chars, n, " KM"));
         }
 
         long whole = (long)Math.Round((double)score, MidpointRounding.ToEven);
         if (scoreText is not null && whole != _shownScore)
         {
             _shownScore = whole;
-            scoreText.Value = score.ToString("F0", CultureInfo.InvariantCulture);
+            score.TryFormat(chars, out int n, "F0", CultureInfo.InvariantCulture);
+            scoreText.SetValue(chars[..n]);
         }
     }
 
@@ -282,8 +285,17 @@ public sealed class RoadMovement : Behaviour
         if (speedText is not null && kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
-            speedText.Value = kmh.ToString(CultureInfo.InvariantCulture) + " KM/H";
+            Span<char> chars = stackalloc char[24];
+            kmh.TryFormat(chars, out int n, default, CultureInfo.InvariantCulture);
+            speedText.SetValue(Append(chars, n, " KM/H"));
         }
+    }
+
+    // Read-outs are formatted into a stack buffer: the label makes its string only when it is drawn.
+    private static ReadOnlySpan<char> Append(Span<char> chars, int length, string suffix)
+    {
+        suffix.AsSpan().CopyTo(chars[length..]);
+        return chars[..(length + suffix.Length)];
     }
 
     /// <summary>Prepares the level stored in "CurrentLevel" before the first frame (level mode).</summary>

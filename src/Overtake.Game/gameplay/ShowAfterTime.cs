@@ -1,3 +1,4 @@
+using System.Collections;
 using Overtake.Engine.Core;
 
 namespace Overtake.Game.Gameplay;
@@ -10,13 +11,36 @@ public sealed class ShowAfterTime : Behaviour
 
     public SceneObject[] pickups = [];
 
-    private Action? _show;
+    // Each collection schedules its own delayed Show; the scheduled calls are reused once they have run.
+    private readonly List<DelayedShow> _scheduled = new();
+    private WaitSeconds? _wait;
 
     /// <summary>Runs <see cref="Show"/> after <see cref="delay"/>; each collection schedules its own.</summary>
     public void ShowObjects()
     {
-        _show ??= Show;
-        Invoke(_show, delay);
+        if (_wait is null || _wait.Seconds != delay)
+        {
+            _wait = new WaitSeconds(delay);
+        }
+
+        DelayedShow? call = null;
+        foreach (var s in _scheduled)
+        {
+            if (!s.Handle.IsRunning)
+            {
+                call = s;
+                break;
+            }
+        }
+
+        if (call is null)
+        {
+            call = new DelayedShow(this);
+            _scheduled.Add(call);
+        }
+
+        call.Restart(_wait);
+        call.Handle = StartRoutine(call);
     }
 
     /// <summary>Activates every coin of the group that is hidden.</summary>
@@ -29,5 +53,42 @@ public sealed class ShowAfterTime : Behaviour
                 pickup.SetActive(true);
             }
         }
+    }
+
+    /// <summary>A delayed call of <see cref="Show"/>, written out so it can run again.</summary>
+    private sealed class DelayedShow(ShowAfterTime owner) : IEnumerator
+    {
+        private WaitSeconds? _wait;
+        private int _step;
+
+        public RoutineHandle Handle { get; set; }
+
+        public object? Current { get; private set; }
+
+        public void Restart(WaitSeconds wait)
+        {
+            _wait = wait;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                Current = _wait;
+                return true;
+            }
+
+            Current = null;
+            if (_step == 2)
+            {
+                owner.Show();
+            }
+
+            return false;
+        }
+
+        public void Reset() => _step = 0;
     }
 }

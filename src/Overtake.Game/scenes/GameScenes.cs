@@ -12,5 +12,6 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(host);
         ShowcaseScene.Register(host);
+        host.Scenes.Register(RunScene.BuildIndex, RunScene.SceneName, RunScene.Build);
     }
 }
