@@ -3,7 +3,11 @@ namespace Overtake.Desktop.Window;
 /// <summary>GLSL 330 sources of the window's shaders. Every uniform declared is used, so none is optimised away.</summary>
 internal static class Shaders
 {
-    /// <summary>Meshes, drawn instanced: one model matrix per instance.</summary>
+    /// <summary>
+    /// Meshes, drawn instanced: one model matrix per instance. Light and fog are worked out per vertex: the meshes
+    /// are flat-shaded (one normal per face), so this gives the per-pixel picture at a fraction of the fill cost,
+    /// which matters on software renderers.
+    /// </summary>
     public const string MeshVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,28 +16,6 @@ internal static class Shaders
         in mat4 instanceTransform;
 
         uniform mat4 mvp;
-
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorldPos = world.xyz;
-            // Inverse transpose keeps normals upright under non-uniform scale (stretched road slabs).
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            fragColor = vertexColor;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string MeshFragment = """
-        #version 330
-        in vec3 fragWorldPos;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-
         uniform vec4 materialColor;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -43,41 +25,64 @@ internal static class Shaders
         uniform vec3 fogParams;
         uniform int unlit;
 
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
+            vec4 baseColor = vertexColor * materialColor;
+            if (unlit != 0)
+            {
+                fragColor = baseColor;
+                return;
+            }
+
+            // The model matrix itself turns the normal: exact for rotation and uniform scale, and for the
+            // axis-aligned faces of stretched slabs; an inverse per vertex would cost more than the rest.
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 lit = baseColor.rgb * (ambientColor + lightColor * diffuse);
+            // fogParams: start, end, on (0 or 1)
+            float distance = length(world.xyz - cameraPosition);
+            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            fragColor = vec4(mix(lit, fogColor, fog), baseColor.a);
+        }
+        """;
+
+    public const string MeshFragment = """
+        #version 330
+        in vec4 fragColor;
+
         out vec4 finalColor;
 
         void main()
         {
-            vec4 baseColor = fragColor * materialColor;
-            if (unlit != 0)
-            {
-                finalColor = baseColor;
-                return;
-            }
-
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = baseColor.rgb * (ambientColor + lightColor * diffuse);
-            // fogParams: start, end, on (0 or 1)
-            float distance = length(fragWorldPos - cameraPosition);
-            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
-            finalColor = vec4(mix(lit, fogColor, fog), baseColor.a);
+            finalColor = fragColor;
         }
         """;
 
-    /// <summary>A full-screen pass: each pixel's view direction picks the sky colour, so the horizon follows the camera.</summary>
+    /// <summary>
+    /// A full-screen pass: each pixel's view direction picks the sky colour, so the horizon follows the camera.
+    /// It sits on the far plane and is drawn after the opaque world with the depth test on, so only pixels the
+    /// world left uncovered run the sky's shader.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
 
-        uniform mat4 mvp;
+        uniform vec2 screenSize;
 
         out vec4 fragColor;
 
         void main()
         {
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The quad comes in screen pixels; place it straight in clip space, on the far plane, whatever
+            // camera matrices are current.
+            vec2 ndc = vertexPosition.xy / screenSize * 2.0 - 1.0;
+            gl_Position = vec4(ndc.x, -ndc.y, 0.999999, 1.0);
         }
         """;
 

@@ -83,7 +83,6 @@ internal sealed class WorldRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
-        DrawSky(render.Sky, forward, up, right, fov, aspect, width, height);
 
         float near = Math.Max(0.01f, camera.NearClip);
         float far = Math.Max(near + 0.01f, camera.FarClip);
@@ -101,6 +100,7 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.BeginMode3D(WorldToRaylib.Camera(position, rotation, fov));
         SetFrameUniforms(render, position);
         DrawBatches(translucent: false);
+        DrawSkyBehind(render.Sky, forward, up, right, fov, aspect, width, height);
         DrawBatches(translucent: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -122,6 +122,17 @@ internal sealed class WorldRenderer : IDisposable
             _meshes.Sweep(frame);
             SweepBatches(frame);
         }
+    }
+
+    /// <summary>The sky inside the 3D pass, after the opaque world: the depth test skips every covered pixel.</summary>
+    private void DrawSkyBehind(SkyMaterial sky, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawSky(sky, forward, up, right, fov, aspect, width, height);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
