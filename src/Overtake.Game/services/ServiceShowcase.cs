@@ -4,7 +4,7 @@ using Overtake.Engine.Ui;
 
 namespace Overtake.Game.Services;
 
-/// <summary>Buttons along the right edge of a canvas that ask for each kind of advertisement, for trying the services out.</summary>
+/// <summary>Buttons along the left edge of a canvas that ask for each kind of advertisement, for trying the services out.</summary>
 public static class ServiceShowcase
 {
     public const string InterstitialButtonName = "InterstitialButton";
@@ -45,7 +45,7 @@ public static class ServiceShowcase
     private static void AddButton(GameHost host, SceneObject canvas, string name, string caption, int row, Action onClick)
     {
         var obj = host.CreateObject(name, canvas.Transform);
-        obj.AddComponent<RectTransform>().Place(new Vector2(1f, 0.5f), new Vector2(240, 64), new Vector2(-20, 80 - row * 80), new Vector2(1f, 0.5f));
+        obj.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(240, 64), new Vector2(20, 80 - row * 80), new Vector2(0f, 0.5f));
         var image = obj.AddComponent(new Image { Color = new Color(0.2f, 0.45f, 0.85f), CornerRadius = 10f });
         obj.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(onClick);
 

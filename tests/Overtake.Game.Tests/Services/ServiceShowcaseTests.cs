@@ -7,7 +7,7 @@ namespace Overtake.Game.Tests.Services;
 public class ServiceShowcaseTests
 {
     [Fact]
-    public void The_showcase_buttons_sit_on_the_right_edge_and_ask_for_each_kind_of_advertisement()
+    public void The_showcase_buttons_sit_on_the_left_edge_and_ask_for_each_kind_of_advertisement()
     {
         using var w = new ServiceWorld().Ready();
         var canvas = w.Host.CreateObject("Canvas");
@@ -16,8 +16,8 @@ public class ServiceShowcaseTests
 
         foreach (var name in new[] { ServiceShowcase.InterstitialButtonName, ServiceShowcase.RewardedButtonName, ServiceShowcase.BannerButtonName })
         {
-            var (x, _, width, _) = w.Host.Ui.ScreenRect(w.Host.FindByName(name)!.GetComponent<RectTransform>()!);
-            Assert.InRange(w.Host.Screen.Width - (x + width), 0, 40);
+            var (x, _, _, _) = w.Host.Ui.ScreenRect(w.Host.FindByName(name)!.GetComponent<RectTransform>()!);
+            Assert.InRange(x, 0, 40);
         }
 
         Assert.True(w.Ads.IsBannerShown);
