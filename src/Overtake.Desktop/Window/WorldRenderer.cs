@@ -18,6 +18,10 @@ internal sealed class WorldRenderer : IDisposable
 {
     private const int SweepEveryFrames = 300;
 
+    // Renderers smaller than this (bounding radius, metres) are skipped past this share of the fog's depth.
+    private const float SmallPropRadius = 3.5f;
+    private const float SmallPropFogFraction = 0.7f;
+
     private readonly GameHost _host;
     private readonly MeshCache _meshes = new();
     private readonly Dictionary<BatchKey, Batch> _batchIndex = new();
@@ -164,6 +168,9 @@ internal sealed class WorldRenderer : IDisposable
             _batches[i].Count = 0;
         }
 
+        // Small things deep in the fog are nearly fog-coloured already: leave them out (their vertices cost the most).
+        float smallCut = render.FogEnabled ? render.FogStart + (render.FogEnd - render.FogStart) * SmallPropFogFraction : float.MaxValue;
+        float smallCutSquared = smallCut >= float.MaxValue / 2 ? float.MaxValue : smallCut * smallCut;
         var renderers = render.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -182,7 +189,8 @@ internal sealed class WorldRenderer : IDisposable
                 MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
                 MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
                 MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
-            if (!_view.MayContain(center, extents.Length()))
+            float radius = extents.Length();
+            if (!_view.MayContain(center, radius) || (radius < SmallPropRadius && Vector3.DistanceSquared(center, _view.Position) > smallCutSquared))
             {
                 _meshes.Touch(mesh.Id, frame);
                 RenderersCulled++;
@@ -443,6 +451,8 @@ internal sealed class WorldRenderer : IDisposable
 /// <summary>A camera's view as planes in the world frame, for cheap sphere tests before drawing.</summary>
 internal readonly struct ViewVolume
 {
+    public Vector3 Position => _position;
+
     private readonly Vector3 _position;
     private readonly Vector3 _forward;
     private readonly Vector3 _leftPlane;
