@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Overtake.Engine.Ui;
 using Raylib_cs;
 
@@ -21,26 +22,33 @@ internal struct LineBox
     public float Width;
 }
 
-/// <summary>A text broken into lines and placed glyph by glyph; alignment is applied when it is drawn.</summary>
-internal sealed class TextBlock(FontFace face, PlacedGlyph[] glyphs, LineBox[] lines, float width, float height)
+/// <summary>
+/// A text broken into lines and placed glyph by glyph; alignment is applied when it is drawn. A label's block is
+/// laid out again in place when its text changes, so its arrays may be longer than what it holds.
+/// </summary>
+internal sealed class TextBlock
 {
-    public FontFace Face { get; } = face;
+    public FontFace Face { get; set; } = null!;
 
-    public PlacedGlyph[] Glyphs { get; } = glyphs;
+    public PlacedGlyph[] Glyphs { get; set; } = [];
 
-    public LineBox[] Lines { get; } = lines;
+    public LineBox[] Lines { get; set; } = [];
 
-    public float Width { get; } = width;
+    public int LineCount { get; set; }
 
-    public float Height { get; } = height;
+    public float Width { get; set; }
+
+    public float Height { get; set; }
 
     public int LastUsedFrame { get; set; }
 }
 
 /// <summary>
-/// Lays out texts once and keeps them while they are drawn: a frame that shows the same strings as the last
-/// one looks them up and allocates nothing. Rich-text size tags make runs of other sizes; lines break at
-/// '\n' and, when a width is given, between words.
+/// Lays out texts once and keeps them while they are drawn, so a frame that shows what the last one showed
+/// allocates nothing. A label's layout is kept while the label lives and is read from its characters: one whose
+/// text changes (a speed, a distance, a score) is laid out again into the same arrays, with no string made for it.
+/// Other texts (the overlay's) are kept by their string. Rich-text size tags make runs of other sizes; lines
+/// break at '\n' and, when a width is given, between words.
 /// </summary>
 internal sealed unsafe class TextLayout(FontSet fonts)
 {
@@ -51,15 +59,29 @@ internal sealed unsafe class TextLayout(FontSet fonts)
 
     private readonly Dictionary<Key, TextBlock> _blocks = new();
     private readonly List<Key> _stale = new();
+    private readonly Dictionary<Text, LabelLayout> _labels = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _staleLabels = new();
     private readonly List<TextRun> _runs = new();
     private readonly List<Item> _items = new();
     private readonly List<(int Start, int End)> _lineRanges = new();
     private readonly List<PlacedGlyph> _glyphs = new();
     private readonly List<LineBox> _lines = new();
 
-    public int CachedCount => _blocks.Count;
+    public int CachedCount => _blocks.Count + _labels.Count;
 
     private readonly record struct Key(string Text, float FontSize, float Scale, bool Bold, bool Rich, float WrapWidth);
+
+    /// <summary>What a label's block was laid out from; any difference lays it out again.</summary>
+    private sealed class LabelLayout
+    {
+        public readonly TextBlock Block = new();
+        public int Version;
+        public float FontSize;
+        public float Scale;
+        public float WrapWidth;
+        public bool Bold;
+        public bool Rich;
+    }
 
     private struct Item
     {
@@ -76,7 +98,8 @@ internal sealed unsafe class TextLayout(FontSet fonts)
         var key = new Key(text, fontSize, scale, bold, rich, MathF.Round(Math.Max(0f, wrapWidth)));
         if (!_blocks.TryGetValue(key, out var block))
         {
-            block = Build(key);
+            block = new TextBlock();
+            Lay(block, key.Text, key.FontSize, key.Scale, key.Bold, key.Rich, key.WrapWidth);
             _blocks.Add(key, block);
         }
 
@@ -84,7 +107,40 @@ internal sealed unsafe class TextLayout(FontSet fonts)
         return block;
     }
 
-    /// <summary>Forgets texts not drawn for a while (a counter that changed, a closed panel).</summary>
+    /// <summary>
+    /// The label's text laid out, from its characters as they are now; <paramref name="wrapWidth"/> 0 never wraps.
+    /// The block is the label's own and is laid out again when the text (by its version) or how it looks changes.
+    /// </summary>
+    public TextBlock Get(Text text, float scale, float wrapWidth, int frame)
+    {
+        float wrap = MathF.Round(Math.Max(0f, wrapWidth));
+        bool known = _labels.TryGetValue(text, out var label);
+        if (label is null)
+        {
+            label = new LabelLayout();
+            _labels.Add(text, label);
+        }
+
+        if (!known || label.Version != text.Version || label.FontSize != text.FontSize || label.Scale != scale
+            || label.WrapWidth != wrap || label.Bold != text.Bold || label.Rich != text.RichText)
+        {
+            label.Version = text.Version;
+            label.FontSize = text.FontSize;
+            label.Scale = scale;
+            label.WrapWidth = wrap;
+            label.Bold = text.Bold;
+            label.Rich = text.RichText;
+            Lay(label.Block, text.Chars, label.FontSize, scale, label.Bold, label.Rich, wrap);
+        }
+
+        label.Block.LastUsedFrame = frame;
+        return label.Block;
+    }
+
+    /// <summary>
+    /// Forgets texts not drawn for a while (a counter that changed, a closed panel) and the layouts of destroyed
+    /// labels. A live label keeps its layout while hidden: a popup shown now and then is not laid out anew each time.
+    /// </summary>
     public void Sweep(int frame)
     {
         _stale.Clear();
@@ -100,19 +156,35 @@ internal sealed unsafe class TextLayout(FontSet fonts)
         {
             _blocks.Remove(key);
         }
+
+        _staleLabels.Clear();
+        foreach (var text in _labels.Keys)
+        {
+            if (!text.IsAlive)
+            {
+                _staleLabels.Add(text);
+            }
+        }
+
+        foreach (var text in _staleLabels)
+        {
+            _labels.Remove(text);
+        }
+
+        _staleLabels.Clear();
     }
 
-    private TextBlock Build(Key key)
+    private void Lay(TextBlock block, ReadOnlySpan<char> text, float fontSize, float scale, bool bold, bool rich, float wrapWidth)
     {
-        var face = fonts.Face(key.Bold);
-        CollectItems(key, face);
-        BreakLines(key.WrapWidth);
+        var face = fonts.Face(bold);
+        CollectItems(text, fontSize, scale, rich, face);
+        BreakLines(wrapWidth);
 
         _glyphs.Clear();
         _lines.Clear();
         float top = 0f;
         float blockWidth = 0f;
-        float baseSize = key.FontSize * key.Scale;
+        float baseSize = fontSize * scale;
         foreach (var (start, end) in _lineRanges)
         {
             float lineSize = 0f;
@@ -161,26 +233,36 @@ internal sealed unsafe class TextLayout(FontSet fonts)
             top += lineSize * LineSpacing;
         }
 
-        return new TextBlock(face, _glyphs.ToArray(), _lines.ToArray(), blockWidth, top);
+        block.Face = face;
+        block.Glyphs = Fit(block.Glyphs, _glyphs.Count);
+        block.Lines = Fit(block.Lines, _lines.Count);
+        CollectionsMarshal.AsSpan(_glyphs).CopyTo(block.Glyphs);
+        CollectionsMarshal.AsSpan(_lines).CopyTo(block.Lines);
+        block.LineCount = _lines.Count;
+        block.Width = blockWidth;
+        block.Height = top;
     }
 
-    private void CollectItems(Key key, FontFace face)
+    /// <summary>The array if it is long enough, else a new one: exact the first time, then with room to grow.</summary>
+    private static T[] Fit<T>(T[] array, int count) =>
+        array.Length >= count ? array : new T[array.Length == 0 ? count : Math.Max(count, array.Length * 2)];
+
+    private void CollectItems(ReadOnlySpan<char> text, float fontSize, float scale, bool rich, FontFace face)
     {
         _items.Clear();
-        string text = key.Text;
-        if (key.Rich)
+        if (rich)
         {
-            RichText.Parse(text, key.FontSize, _runs);
+            RichText.Parse(text, fontSize, _runs);
         }
         else
         {
             _runs.Clear();
-            _runs.Add(new TextRun(0, text.Length, key.FontSize));
+            _runs.Add(new TextRun(0, text.Length, fontSize));
         }
 
         foreach (var run in _runs)
         {
-            float size = run.Size * key.Scale;
+            float size = run.Size * scale;
             int atlas = face.PickAtlas(size);
             var font = face.Atlas(atlas);
             float k = size / font.BaseSize;

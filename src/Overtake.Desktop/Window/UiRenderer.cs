@@ -169,13 +169,13 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(Text text, in UiDrawItem item, int frame)
     {
-        string value = text.Value;
-        if (value.Length == 0 || text.FontSize <= 0f || text.Color.A <= 0f)
+        // Read as characters: a read-out that changes every frame makes no string here.
+        if (text.Chars.IsEmpty || text.FontSize <= 0f || text.Color.A <= 0f)
         {
             return;
         }
 
-        var block = _layout.Get(value, text.FontSize, item.Scale, text.Bold, text.RichText, item.Width, frame);
+        var block = _layout.Get(text, item.Scale, item.Width, frame);
         var (h, v) = Alignment(text.Alignment);
         float left = item.X;
         float top = item.Y + (item.Height - block.Height) * v;
@@ -194,8 +194,9 @@ internal sealed class UiRenderer : IDisposable
         var face = block.Face;
         var glyphs = block.Glyphs;
         top = MathF.Round(top);
-        foreach (var line in block.Lines)
+        for (int li = 0; li < block.LineCount; li++)
         {
+            ref readonly var line = ref block.Lines[li];
             float x = MathF.Round(left + (width - line.Width) * h);
             int end = line.Start + line.Count;
             for (int i = line.Start; i < end; i++)

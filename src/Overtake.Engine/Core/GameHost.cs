@@ -76,6 +76,7 @@ public sealed class GameHost
         Audio = new AudioSystem();
         Ui = new UiSystem(this);
         Dispatcher = new MainThreadDispatcher();
+        CastCacheWarmUp.Run();
     }
 
     public GameTime Time { get; }

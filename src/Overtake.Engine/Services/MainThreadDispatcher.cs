@@ -9,8 +9,9 @@ namespace Overtake.Engine.Services;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _incoming = new();
-    private readonly List<(double Due, long Order, Action Action)> _delayed = new();
-    private readonly List<Action> _ready = new();
+    // Room for a start-up's worth of answers, so a burst of them arriving later grows nothing on that frame.
+    private readonly List<(double Due, long Order, Action Action)> _delayed = new(32);
+    private readonly List<Action> _ready = new(32);
     private double _now;
     private long _order;
 

@@ -9,6 +9,12 @@ public static class RichText
     public static void Parse(string text, float baseSize, List<TextRun> runs)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Parse(text.AsSpan(), baseSize, runs);
+    }
+
+    /// <summary>The same from characters, for a label whose text is kept as characters rather than a string.</summary>
+    public static void Parse(ReadOnlySpan<char> text, float baseSize, List<TextRun> runs)
+    {
         ArgumentNullException.ThrowIfNull(runs);
         runs.Clear();
         Span<float> stack = stackalloc float[8];
@@ -30,7 +36,7 @@ public static class RichText
                     continue;
                 }
 
-                if (depth > 0 && string.CompareOrdinal(text, i, "</size>", 0, 7) == 0)
+                if (depth > 0 && text[i..].StartsWith("</size>"))
                 {
                     Flush(runs, runStart, i, size);
                     size = stack[--depth];
@@ -68,29 +74,30 @@ public static class RichText
         }
     }
 
-    private static bool TryOpen(string text, int at, out int end, out float size)
+    private static bool TryOpen(ReadOnlySpan<char> text, int at, out int end, out float size)
     {
         end = 0;
         size = 0;
         const string prefix = "<size=";
-        if (string.CompareOrdinal(text, at, prefix, 0, prefix.Length) != 0)
+        if (!text[at..].StartsWith(prefix))
         {
             return false;
         }
 
-        int close = text.IndexOf('>', at + prefix.Length);
-        if (close < 0)
+        int start = at + prefix.Length;
+        int length = text[start..].IndexOf('>');
+        if (length < 0)
         {
             return false;
         }
 
-        var number = text.AsSpan(at + prefix.Length, close - at - prefix.Length);
+        var number = text.Slice(start, length);
         if (!float.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out size) || size <= 0)
         {
             return false;
         }
 
-        end = close + 1;
+        end = start + length + 1;
         return true;
     }
 }

@@ -125,19 +125,31 @@ public sealed class Text : Graphic
 
         set
         {
-            _value = value ?? "";
+            value ??= "";
+            if (!Chars.SequenceEqual(value))
+            {
+                Version++;
+            }
+
+            _value = value;
             _charsNewer = false;
         }
     }
 
+    /// <summary>The text's characters as they are now, without making a string; valid until the text changes.</summary>
+    public ReadOnlySpan<char> Chars => _charsNewer ? _chars.AsSpan(0, _length) : _value.AsSpan();
+
+    /// <summary>Goes up whenever the characters change, so a drawing cache can tell without comparing them.</summary>
+    public int Version { get; private set; }
+
     /// <summary>
     /// Sets the text from characters without making a string until <see cref="Value"/> is read, so a read-out
-    /// that changes every frame costs nothing where nobody draws it. The same characters again change nothing.
+    /// that changes every frame costs nothing: the window draws from <see cref="Chars"/>. The same characters
+    /// again change nothing.
     /// </summary>
     public void SetValue(ReadOnlySpan<char> chars)
     {
-        var current = _charsNewer ? _chars.AsSpan(0, _length) : _value.AsSpan();
-        if (current.SequenceEqual(chars))
+        if (Chars.SequenceEqual(chars))
         {
             return;
         }
@@ -150,6 +162,7 @@ public sealed class Text : Graphic
         chars.CopyTo(_chars);
         _length = chars.Length;
         _charsNewer = true;
+        Version++;
     }
 
     public float FontSize { get; set; } = 28f;

@@ -6,10 +6,8 @@ namespace Overtake.Game.Common;
 /// <summary>Deactivates its object <see cref="delay"/> seconds of real time after each activation, paused game or not.</summary>
 public sealed class DisableAfterTime : Behaviour
 {
-    public float delay = 0.5f;
-
     private readonly DisableLater _countdown;
-    private WaitRealSeconds? _wait;
+    private WaitRealSeconds _wait = new(0.5f);
     private RoutineHandle _routine;
 
     public DisableAfterTime()
@@ -17,13 +15,22 @@ public sealed class DisableAfterTime : Behaviour
         _countdown = new DisableLater(this);
     }
 
+    /// <summary>Real seconds from each activation to the deactivation; setting it makes the wait, so no activation allocates.</summary>
+    public float delay
+    {
+        get => _wait.Seconds;
+        set
+        {
+            if (value != _wait.Seconds)
+            {
+                _wait = new WaitRealSeconds(value);
+            }
+        }
+    }
+
     protected override void OnEnable()
     {
         StopRoutine(_routine);
-        if (_wait is null || _wait.Seconds != delay)
-        {
-            _wait = new WaitRealSeconds(delay);
-        }
 
         // One routine object, restarted at each activation: popups shown over and over cost nothing.
         _countdown.Restart(_wait);

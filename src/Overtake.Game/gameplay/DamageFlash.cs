@@ -9,8 +9,6 @@ namespace Overtake.Game.Gameplay;
 /// </summary>
 public sealed class DamageFlash : Behaviour
 {
-    private static readonly WaitSeconds s_blink = new(0.15f);
-
     /// <summary>Seconds of scaled time the flash, and with it the protection, lasts.</summary>
     internal float disableTime;
 
@@ -90,9 +88,11 @@ public sealed class DamageFlash : Behaviour
     /// <summary>Hides the body, shows it 0.15 s later, and so on until stopped.</summary>
     private sealed class BlinkBody(DamageFlash owner) : IEnumerator
     {
+        // Made with the routine on wake, not lazily at the first hit.
+        private readonly WaitSeconds _blink = new(0.15f);
         private bool _hide;
 
-        public object? Current => s_blink;
+        public object? Current => _blink;
 
         public void Restart() => _hide = true;
 

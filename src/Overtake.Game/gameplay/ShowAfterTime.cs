@@ -15,6 +15,16 @@ public sealed class ShowAfterTime : Behaviour
     private readonly List<DelayedShow> _scheduled = new();
     private WaitSeconds? _wait;
 
+    protected override void Awake()
+    {
+        // Made up front, one per coin (a hidden coin cannot be collected again), so no collection allocates.
+        _wait = new WaitSeconds(delay);
+        while (_scheduled.Count < pickups.Length)
+        {
+            _scheduled.Add(new DelayedShow(this));
+        }
+    }
+
     /// <summary>Runs <see cref="Show"/> after <see cref="delay"/>; each collection schedules its own.</summary>
     public void ShowObjects()
     {

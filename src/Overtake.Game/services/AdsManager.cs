@@ -70,6 +70,27 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
     private int _interstitialRequest;
     private int _rewardedRequest;
 
+    // Made once: a load's answer hooks these to its advertisement without allocating.
+    private readonly Action _showBanner;
+    private readonly Action<AdError> _showBannerAfterFailure;
+    private readonly Action _interstitialClosed;
+    private readonly Action<AdError> _interstitialFailed;
+    private readonly Action _reloadRewarded;
+
+    public AdsManager()
+    {
+        _showBanner = ShowBanner;
+        _showBannerAfterFailure = _ => ShowBanner();
+        _interstitialClosed = () =>
+        {
+            SetLoadingOverlay(false);
+            LoadInterstitialAd();
+        };
+        // No new load; the waiting overlay must not stay up over a game it would block.
+        _interstitialFailed = _ => SetLoadingOverlay(false);
+        _reloadRewarded = LoadRewardedAd;
+    }
+
     /// <summary>The live manager, or null; one destroyed (or never made) counts as absent.</summary>
     public static AdsManager? Instance => Singleton.Live(s_instance);
 
@@ -170,8 +191,8 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
 
     private void RegisterEventHandlers(AppOpenAd ad)
     {
-        ad.OnAdFullScreenContentClosed += ShowBanner;
-        ad.OnAdFullScreenContentFailed += _ => ShowBanner();
+        ad.OnAdFullScreenContentClosed += _showBanner;
+        ad.OnAdFullScreenContentFailed += _showBannerAfterFailure;
     }
 
     // ------------------------------------------------------------ banner
@@ -311,13 +332,8 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
 
     private void RegisterEventHandlers(InterstitialAd ad)
     {
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            SetLoadingOverlay(false);
-            LoadInterstitialAd();
-        };
-        // No new load; the waiting overlay must not stay up over a game it would block.
-        ad.OnAdFullScreenContentFailed += _ => SetLoadingOverlay(false);
+        ad.OnAdFullScreenContentClosed += _interstitialClosed;
+        ad.OnAdFullScreenContentFailed += _interstitialFailed;
     }
 
     // ------------------------------------------------------------ rewarded, primary network
@@ -356,7 +372,7 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
 
     private void RegisterEventHandlers(RewardedAd ad)
     {
-        ad.OnAdFullScreenContentClosed += LoadRewardedAd;
+        ad.OnAdFullScreenContentClosed += _reloadRewarded;
     }
 
     /// <summary>Shows a reward video from the primary network if one is ready, else from the secondary one.</summary>

@@ -48,15 +48,22 @@ public sealed class AdPresenter
     /// <summary>Real seconds the "Reward earned" moment stays before the close control works.</summary>
     public const float RewardMomentSeconds = 1f;
 
+    /// <summary>The banner strip's caption; only the primary network serves banners.</summary>
+    public const string BannerText = "TEST BANNER - " + PrimaryAdNetwork.DisplayName;
+
     private readonly GameHost _host;
     private readonly double _adSeconds;
     private AdOverlayView? _view;
     private Presentation? _current;
+    private BannerStrip? _spareBanner;
 
     internal AdPresenter(GameHost host, double adSeconds)
     {
         _host = host;
         _adSeconds = adSeconds;
+
+        // Built now, hidden: a banner that loads in the middle of play must not build interface on that frame.
+        _spareBanner = BuildBanner();
     }
 
     public bool IsShowing => _current is not null;
@@ -157,7 +164,16 @@ public sealed class AdPresenter
         }
     }
 
-    internal BannerStrip BuildBanner(string network, AdSize size, AdPosition position)
+    /// <summary>A hidden strip for a banner that has loaded: the one built up front, else a new one.</summary>
+    internal BannerStrip TakeBanner(AdSize size, AdPosition position)
+    {
+        var strip = _spareBanner is { IsAlive: true } spare ? spare : BuildBanner();
+        _spareBanner = null;
+        strip.Configure(size, position);
+        return strip;
+    }
+
+    private BannerStrip BuildBanner()
     {
         using (_host.Construct())
         {
@@ -170,11 +186,9 @@ public sealed class AdPresenter
             strip.AddComponent(new Image { Color = new Color(0.95f, 0.83f, 0.2f), RaycastTarget = false });
             var label = Child(strip, "BannerLabel");
             label.AddComponent<RectTransform>().Stretch();
-            label.AddComponent(new Text { Value = $"TEST BANNER - {network}", FontSize = 26f, Color = Color.Black, Bold = true });
+            label.AddComponent(new Text { Value = BannerText, FontSize = 26f, Color = Color.Black, Bold = true });
             root.SetActive(false);
-            var banner = new BannerStrip(root, canvas, rect, size, position);
-            banner.Layout();
-            return banner;
+            return new BannerStrip(root, canvas, rect);
         }
     }
 
@@ -353,22 +367,29 @@ internal sealed class BannerStrip
     private readonly SceneObject _root;
     private readonly Canvas _canvas;
     private readonly RectTransform _rect;
-    private readonly AdSize _size;
-    private readonly AdPosition _position;
+    private AdSize _size = AdSize.Banner;
+    private AdPosition _position = AdPosition.Bottom;
 
-    public BannerStrip(SceneObject root, Canvas canvas, RectTransform rect, AdSize size, AdPosition position)
+    public BannerStrip(SceneObject root, Canvas canvas, RectTransform rect)
     {
         _root = root;
         _canvas = canvas;
         _rect = rect;
-        _size = size;
-        _position = position;
     }
+
+    public bool IsAlive => _root.IsAlive;
 
     public bool Visible => _root.IsAlive && _root.ActiveSelf;
 
     /// <summary>The strip's height in canvas units.</summary>
     public float Height { get; private set; }
+
+    public void Configure(AdSize size, AdPosition position)
+    {
+        _size = size;
+        _position = position;
+        Layout();
+    }
 
     public void Layout()
     {

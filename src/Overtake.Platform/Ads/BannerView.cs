@@ -52,6 +52,7 @@ public sealed class BannerView
 
         _network.NoteLoad(AdFormat.Banner, AdUnitId);
         bool initialised = _network.IsInitialized;
+        bool wellFormed = PrimaryAdNetwork.IsWellFormedAdUnit(AdUnitId);
         _network.Timing.Later(() =>
         {
             if (IsDestroyed)
@@ -59,14 +60,14 @@ public sealed class BannerView
                 return;
             }
 
-            if (_network.LoadOutcome(initialised, AdUnitId, _network.FormatSettings(AdFormat.Banner)) is { } error)
+            if (_network.LoadOutcome(initialised, wellFormed, AdUnitId, _network.FormatSettings(AdFormat.Banner)) is { } error)
             {
                 OnBannerAdLoadFailed?.Invoke(error);
                 return;
             }
 
             IsLoaded = true;
-            _strip ??= _network.Presenter.BuildBanner(PrimaryAdNetwork.DisplayName, Size, Position);
+            _strip ??= _network.Presenter.TakeBanner(Size, Position);
             _strip.SetVisible(_wanted);
             OnBannerAdLoaded?.Invoke();
         });

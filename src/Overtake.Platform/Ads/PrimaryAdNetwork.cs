@@ -23,6 +23,14 @@ public sealed partial class PrimaryAdNetwork
 
     internal static readonly Reward TestReward = new("coins", 10);
 
+    // Answers with fixed text are made once, so they cost the frame they arrive on nothing.
+    private static readonly InitializationStatus s_ready = new(true, "Ready.");
+    private static readonly InitializationStatus s_unreachable = new(false, "The network could not be reached.");
+    private static readonly LoadAdError s_notInitialized = new(AdErrorCode.NotInitialized, "The network has not been initialised.");
+    private static readonly LoadAdError s_networkError = new(AdErrorCode.NetworkError, "The network could not be reached.");
+    private static readonly LoadAdError s_loadFailed = new(AdErrorCode.InternalError, "The load failed.");
+    private static readonly LoadAdError s_noFill = new(AdErrorCode.NoFill, "No advertisement to show.");
+
     private readonly List<AdLoadRecord> _loads = new();
     private readonly List<AdFormat> _shows = new();
     private readonly List<BannerView> _banners = new();
@@ -78,9 +86,7 @@ public sealed partial class PrimaryAdNetwork
         Timing.Later(() =>
         {
             IsInitialized = true;
-            onComplete(Settings.Unavailable
-                ? new InitializationStatus(false, "The network could not be reached.")
-                : new InitializationStatus(true, "Ready."));
+            onComplete(Settings.Unavailable ? s_unreachable : s_ready);
         });
     }
 
@@ -104,30 +110,33 @@ public sealed partial class PrimaryAdNetwork
 
     internal void NoteShow(AdFormat format) => _shows.Add(format);
 
-    /// <summary>The error a load of this unit ends with now, or null when it fills.</summary>
-    internal LoadAdError? LoadOutcome(bool initialisedWhenAsked, string adUnitId, AdFormatSettings format)
+    /// <summary>
+    /// The error a load of this unit ends with now, or null when it fills. Whether the unit is well formed is
+    /// checked when the load is asked for, so the first check's set-up never lands on the answer's frame.
+    /// </summary>
+    internal LoadAdError? LoadOutcome(bool initialisedWhenAsked, bool wellFormed, string adUnitId, AdFormatSettings format)
     {
         if (!initialisedWhenAsked)
         {
-            return new LoadAdError(AdErrorCode.NotInitialized, "The network has not been initialised.");
+            return s_notInitialized;
         }
 
         if (Settings.Unavailable)
         {
-            return new LoadAdError(AdErrorCode.NetworkError, "The network could not be reached.");
+            return s_networkError;
         }
 
-        if (!IsWellFormedAdUnit(adUnitId))
+        if (!wellFormed)
         {
             return new LoadAdError(AdErrorCode.InvalidRequest, $"'{adUnitId}' is not a well-formed ad unit.");
         }
 
         if (format.FailLoad)
         {
-            return new LoadAdError(AdErrorCode.InternalError, "The load failed.");
+            return s_loadFailed;
         }
 
-        return format.Fill ? null : new LoadAdError(AdErrorCode.NoFill, "No advertisement to show.");
+        return format.Fill ? null : s_noFill;
     }
 
     internal void NoteLoad(AdFormat format, string adUnitId) => _loads.Add(new AdLoadRecord(format, adUnitId));
@@ -147,18 +156,21 @@ public sealed partial class PrimaryAdNetwork
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(callback);
-        NoteLoad(format, adUnitId ?? "");
+        adUnitId ??= "";
+        NoteLoad(format, adUnitId);
         bool initialised = IsInitialized;
+        bool wellFormed = IsWellFormedAdUnit(adUnitId);
+        // Made with the request, so a fill costs the frame it arrives on nothing.
+        var ad = make(this, adUnitId);
         Timing.Later(() =>
         {
-            var settings = FormatSettings(format);
-            if (LoadOutcome(initialised, adUnitId ?? "", settings) is { } error)
+            if (LoadOutcome(initialised, wellFormed, adUnitId, FormatSettings(format)) is { } error)
             {
                 callback(null, error);
             }
             else
             {
-                callback(make(this, adUnitId!), null);
+                callback(ad, null);
             }
         });
     }

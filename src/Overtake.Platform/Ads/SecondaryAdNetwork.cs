@@ -70,7 +70,8 @@ public sealed class SecondaryAdNetwork
 
     private readonly ServiceTiming _timing;
     private readonly AdPresenter _presenter;
-    private readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
+    // Room for a few placements up front: the first video's arrival grows nothing.
+    private readonly HashSet<string> _loaded = new(4, StringComparer.Ordinal);
     private bool _initialising;
 
     internal SecondaryAdNetwork(ServiceTiming timing, AdPresenter presenter)

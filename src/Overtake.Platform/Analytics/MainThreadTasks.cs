@@ -14,13 +14,14 @@ public static class MainThreadTasks
         ArgumentNullException.ThrowIfNull(task);
         ArgumentNullException.ThrowIfNull(dispatcher);
         ArgumentNullException.ThrowIfNull(continuation);
-        var done = new TaskCompletionSource();
+        var pending = new Pending(task, dispatcher, continuation);
         task.ContinueWith(
-            t => dispatcher.Post(() => Run(t, continuation, done)),
+            static (_, state) => ((Pending)state!).Post(),
+            pending,
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-        return done.Task;
+        return pending.Done;
     }
 
     public static Task ContinueWithOnMainThread<T>(this Task<T> task, MainThreadDispatcher dispatcher, Action<Task<T>> continuation)
@@ -29,19 +30,41 @@ public static class MainThreadTasks
         return ContinueWithOnMainThread((Task)task, dispatcher, t => continuation((Task<T>)t));
     }
 
-    private static void Run(Task finished, Action<Task> continuation, TaskCompletionSource done)
+    /// <summary>Everything the continuation needs, made when it is asked for, so the task's end allocates nothing.</summary>
+    private sealed class Pending
     {
-        try
+        private readonly Task _task;
+        private readonly MainThreadDispatcher _dispatcher;
+        private readonly Action<Task> _continuation;
+        private readonly TaskCompletionSource _done = new();
+        private readonly Action _run;
+
+        public Pending(Task task, MainThreadDispatcher dispatcher, Action<Task> continuation)
         {
-            continuation(finished);
-        }
-        catch (Exception e)
-        {
-            done.TrySetException(e);
-            // The host reports it like any other failing callback.
-            throw;
+            _task = task;
+            _dispatcher = dispatcher;
+            _continuation = continuation;
+            _run = Run;
         }
 
-        done.TrySetResult();
+        public Task Done => _done.Task;
+
+        public void Post() => _dispatcher.Post(_run);
+
+        private void Run()
+        {
+            try
+            {
+                _continuation(_task);
+            }
+            catch (Exception e)
+            {
+                _done.TrySetException(e);
+                // The host reports it like any other failing callback.
+                throw;
+            }
+
+            _done.TrySetResult();
+        }
     }
 }

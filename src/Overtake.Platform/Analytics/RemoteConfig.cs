@@ -57,7 +57,7 @@ public sealed class RemoteConfig
     private readonly ServiceTiming _timing;
     private readonly string? _serverPath;
     private readonly TimeProvider _clock;
-    private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _fetched;
     private bool _fetchedActivated = true;
@@ -94,9 +94,17 @@ public sealed class RemoteConfig
         var done = new TaskCompletionSource();
         _timing.Later(() =>
         {
-            foreach (var (key, value) in copy)
+            if (_defaults.Count == 0)
             {
-                _defaults[key] = value;
+                // The usual first call: take the copy whole, so the answer allocates nothing.
+                _defaults = copy;
+            }
+            else
+            {
+                foreach (var (key, value) in copy)
+                {
+                    _defaults[key] = value;
+                }
             }
 
             done.SetResult();
