@@ -274,3 +274,47 @@ public sealed class Routines
         _active.RemoveRange(write, _active.Count - write);
     }
 }
+
+/// <summary>
+/// A routine that waits once (a <see cref="WaitSeconds"/> or <see cref="WaitRealSeconds"/>) and then runs its
+/// action. Unlike an iterator it can be restarted, so a behaviour that waits again and again allocates nothing.
+/// </summary>
+public sealed class DelayedAction(Action action) : IEnumerator
+{
+    private object? _wait;
+    private int _step;
+
+    public object? Current { get; private set; }
+
+    /// <summary>Readies the routine for another start with this wait.</summary>
+    public DelayedAction Restart(object wait)
+    {
+        if (wait is not (WaitSeconds or WaitRealSeconds))
+        {
+            throw new ArgumentException("A delayed action waits on WaitSeconds or WaitRealSeconds.", nameof(wait));
+        }
+
+        _wait = wait;
+        _step = 0;
+        Current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        switch (_step++)
+        {
+            case 0:
+                Current = _wait;
+                return true;
+            case 1:
+                Current = null;
+                action();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => _step = 0;
+}

@@ -17,14 +17,14 @@ public sealed class DamageFlash : Behaviour
     private WaitSeconds? _end;
 
     // The two routines are written out so one pair serves every hit without allocating.
-    private EndAfterWait? _ending;
+    private DelayedAction? _ending;
     private BlinkBody? _blinking;
 
     protected override void Awake()
     {
         // Made before the first hit, so a hit costs no allocation.
         _end = new WaitSeconds(disableTime);
-        _ending = new EndAfterWait(this);
+        _ending = new DelayedAction(() => Enabled = false);
         _blinking = new BlinkBody(this);
     }
 
@@ -35,7 +35,7 @@ public sealed class DamageFlash : Behaviour
             _end = new WaitSeconds(disableTime);
         }
 
-        _ending ??= new EndAfterWait(this);
+        _ending ??= new DelayedAction(() => Enabled = false);
         _blinking ??= new BlinkBody(this);
         _ending.Restart(_end);
         _blinking.Restart();
@@ -48,41 +48,6 @@ public sealed class DamageFlash : Behaviour
         // The body must be visible after the flash, whatever phase the blink was in.
         playerBody?.SetActive(true);
         StopAllRoutines();
-    }
-
-    /// <summary>Waits out the flash, then switches it off.</summary>
-    private sealed class EndAfterWait(DamageFlash owner) : IEnumerator
-    {
-        private WaitSeconds? _wait;
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public void Restart(WaitSeconds wait)
-        {
-            _wait = wait;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0)
-            {
-                Current = _wait;
-                return true;
-            }
-
-            Current = null;
-            if (_step == 2)
-            {
-                owner.Enabled = false;
-            }
-
-            return false;
-        }
-
-        public void Reset() => _step = 0;
     }
 
     /// <summary>Hides the body, shows it 0.15 s later, and so on until stopped.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Overtake.Engine.Core;
 
 namespace Overtake.Game.Gameplay;
@@ -12,7 +11,8 @@ public sealed class ShowAfterTime : Behaviour
     public SceneObject[] pickups = [];
 
     // Each collection schedules its own delayed Show; the scheduled calls are reused once they have run.
-    private readonly List<DelayedShow> _scheduled = new();
+    private readonly List<DelayedAction> _scheduled = new();
+    private readonly List<RoutineHandle> _running = new();
     private WaitSeconds? _wait;
 
     protected override void Awake()
@@ -21,7 +21,7 @@ public sealed class ShowAfterTime : Behaviour
         _wait = new WaitSeconds(delay);
         while (_scheduled.Count < pickups.Length)
         {
-            _scheduled.Add(new DelayedShow(this));
+            AddCall();
         }
     }
 
@@ -33,24 +33,20 @@ public sealed class ShowAfterTime : Behaviour
             _wait = new WaitSeconds(delay);
         }
 
-        DelayedShow? call = null;
-        foreach (var s in _scheduled)
+        int free = _running.FindIndex(static h => !h.IsRunning);
+        if (free < 0)
         {
-            if (!s.Handle.IsRunning)
-            {
-                call = s;
-                break;
-            }
+            free = AddCall();
         }
 
-        if (call is null)
-        {
-            call = new DelayedShow(this);
-            _scheduled.Add(call);
-        }
+        _running[free] = StartRoutine(_scheduled[free].Restart(_wait));
+    }
 
-        call.Restart(_wait);
-        call.Handle = StartRoutine(call);
+    private int AddCall()
+    {
+        _scheduled.Add(new DelayedAction(Show));
+        _running.Add(default);
+        return _scheduled.Count - 1;
     }
 
     /// <summary>Activates every coin of the group that is hidden.</summary>
@@ -63,42 +59,5 @@ public sealed class ShowAfterTime : Behaviour
                 pickup.SetActive(true);
             }
         }
-    }
-
-    /// <summary>A delayed call of <see cref="Show"/>, written out so it can run again.</summary>
-    private sealed class DelayedShow(ShowAfterTime owner) : IEnumerator
-    {
-        private WaitSeconds? _wait;
-        private int _step;
-
-        public RoutineHandle Handle { get; set; }
-
-        public object? Current { get; private set; }
-
-        public void Restart(WaitSeconds wait)
-        {
-            _wait = wait;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0)
-            {
-                Current = _wait;
-                return true;
-            }
-
-            Current = null;
-            if (_step == 2)
-            {
-                owner.Show();
-            }
-
-            return false;
-        }
-
-        public void Reset() => _step = 0;
     }
 }
