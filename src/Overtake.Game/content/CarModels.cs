@@ -25,12 +25,8 @@ public sealed class CarModel
         ExhaustExits = parts.ExhaustExits.ToArray();
         RearWheelContacts = parts.RearWheelContacts.ToArray();
 
-        var solid = VehicleBounds.Of(Body, Detail, Lights);
         Width = width;
-        Height = solid.Max.Y;
-        Length = solid.Max.Z - solid.Min.Z;
-        ColliderCenter = new Vector3(0f, Height * 0.5f, (solid.Max.Z + solid.Min.Z) * 0.5f);
-        ColliderSize = new Vector3(Width, Height, Length);
+        (Height, Length, ColliderCenter, ColliderSize) = VehicleBounds.Box(width, Body, Detail, Lights);
     }
 
     /// <summary>The car index as stored under "SelectedCar".</summary>
@@ -298,5 +294,13 @@ internal static class VehicleBounds
         }
 
         return (min, max);
+    }
+
+    /// <summary>The solid body box of a vehicle: its height and length from the meshes, the given width.</summary>
+    public static (float Height, float Length, Vector3 ColliderCenter, Vector3 ColliderSize) Box(float width, params Mesh[] meshes)
+    {
+        var (min, max) = Of(meshes);
+        float length = max.Z - min.Z;
+        return (max.Y, length, new Vector3(0f, max.Y * 0.5f, (max.Z + min.Z) * 0.5f), new Vector3(width, max.Y, length));
     }
 }

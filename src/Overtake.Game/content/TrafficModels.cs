@@ -37,12 +37,8 @@ public sealed class TrafficModel
 
         PaintVariants = variants;
         SuggestedSpeed = suggestedSpeed;
-        var solid = VehicleBounds.Of(Body, Detail, Lights);
         Width = width;
-        Height = solid.Max.Y;
-        Length = solid.Max.Z - solid.Min.Z;
-        ColliderCenter = new Vector3(0f, Height * 0.5f, (solid.Max.Z + solid.Min.Z) * 0.5f);
-        ColliderSize = new Vector3(Width, Height, Length);
+        (Height, Length, ColliderCenter, ColliderSize) = VehicleBounds.Box(width, Body, Detail, Lights);
     }
 
     public TrafficKind Kind { get; }
