@@ -29,6 +29,7 @@ public static class CommandLine
         var touch = new Option<bool>("--touch") { Description = "Touch controls on screen (the phone layout)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "A built-in driver plays the run (keyboard controls)" };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit (window)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Echo the log's debug lines on the console too" };
         var screenshot = new Option<string[]>("--screenshot")
         {
             Description = "Save the picture of frame F to PATH (window only; may be given more than once)",
@@ -38,7 +39,7 @@ public static class CommandLine
 
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, stats, screenshot,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, stats, verbose, screenshot,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -108,6 +109,7 @@ public static class CommandLine
                 Touch = parse.GetValue(touch),
                 Autopilot = parse.GetValue(autopilot),
                 Stats = parse.GetValue(stats),
+                Verbose = parse.GetValue(verbose),
                 Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
             };
             return GameLaunch.Run(options, stdout, stderr);

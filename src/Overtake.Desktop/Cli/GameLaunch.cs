@@ -22,7 +22,7 @@ public static class GameLaunch
         InputScript? script = options.InputScriptPath is { } path ? InputScript.Load(path) : null;
 
         string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
-        using var logFile = GameLog.Open(dataDir, options.Headless ? null : stdout, stderr);
+        using var logFile = GameLog.Open(dataDir, options.Verbose ? stdout : null, stderr);
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
         var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier };
         var host = new GameHost(new HostOptions
