@@ -10,6 +10,7 @@ int seed = 1;
 int width = 1280;
 int height = 720;
 string only = "both";
+string? shots = null;
 for (int i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -24,8 +25,9 @@ for (int i = 0; i < args.Length; i++)
             height = int.Parse(parts[1], c);
             break;
         case "--mode": only = Value(); break;
+        case "--shots": shots = Value(); break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both --shots FOLDER");
             return 2;
     }
 }
@@ -34,6 +36,13 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("the render bench draws in a window: set DISPLAY or run it under xvfb-run");
     return 1;
+}
+
+if (shots is not null)
+{
+    Shots.Run(shots, seed, width, height);
+    Console.WriteLine($"pictures of each time of day in {Path.GetFullPath(shots)}");
+    return 0;
 }
 
 Console.WriteLine(string.Create(c, $"recording {frames} frames of the run scene (seed {seed}, autopilot, {width}x{height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"})"));

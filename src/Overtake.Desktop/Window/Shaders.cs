@@ -23,7 +23,11 @@ internal static class Shaders
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        // 0 lit; 1 unlit; 2 unlit and fading into the fog (glows on the ground).
         uniform int unlit;
+        // The material's rim strength, and the rim light of the scene (dark after dark only).
+        uniform float rim;
+        uniform vec3 rimColor;
 
         out vec4 fragColor;
 
@@ -32,9 +36,12 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;
             vec4 baseColor = vertexColor * materialColor;
+            // fogParams: start, end, on (0 or 1)
+            float distance = length(world.xyz - cameraPosition);
+            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
             if (unlit != 0)
             {
-                fragColor = baseColor;
+                fragColor = unlit == 2 ? vec4(baseColor.rgb, baseColor.a * (1.0 - fog)) : baseColor;
                 return;
             }
 
@@ -43,9 +50,17 @@ internal static class Shaders
             vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 lit = baseColor.rgb * (ambientColor + lightColor * diffuse);
-            // fogParams: start, end, on (0 or 1)
-            float distance = length(world.xyz - cameraPosition);
-            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            if (rim > 0.0)
+            {
+                // After dark: the edges catch the sky and the faces towards the driver catch the headlights, so
+                // even a black car stands out from the road.
+                vec3 toCamera = (cameraPosition - world.xyz) / max(distance, 0.001);
+                float facing = max(dot(n, toCamera), 0.0);
+                float edge = 1.0 - facing;
+                float near = clamp(1.0 - distance / 60.0, 0.0, 1.0);
+                lit += rimColor * (rim * (0.6 * edge * edge * edge + 0.35 * facing * near));
+            }
+
             fragColor = vec4(mix(lit, fogColor, fog), baseColor.a);
         }
         """;

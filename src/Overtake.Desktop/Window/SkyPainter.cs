@@ -101,7 +101,7 @@ internal sealed unsafe class SkyPainter : IDisposable
     }
 
     /// <summary>Draws the sky on the far plane; inside the 3D pass the depth test leaves the world in front of it.</summary>
-    public void Draw(SkyMaterial sky, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
+    public void Draw(SkyMaterial sky, float stars, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         float tanHalf = MathF.Tan(fov * 0.5f * (MathF.PI / 180f));
@@ -121,9 +121,9 @@ internal sealed unsafe class SkyPainter : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
 
-        if (sky.Stars)
+        if (sky.Stars && stars > 0.004f)
         {
-            DrawStars(forward, viewRight, viewUp, width, height);
+            DrawStars(stars, forward, viewRight, viewUp, width, height);
         }
 
         if (hasSun)
@@ -132,7 +132,7 @@ internal sealed unsafe class SkyPainter : IDisposable
         }
     }
 
-    private void DrawStars(Vector3 forward, Vector3 viewRight, Vector3 viewUp, int width, int height)
+    private void DrawStars(float level, Vector3 forward, Vector3 viewRight, Vector3 viewUp, int width, int height)
     {
         float rightLength = viewRight.LengthSquared();
         float upLength = viewUp.LengthSquared();
@@ -156,12 +156,12 @@ internal sealed unsafe class SkyPainter : IDisposable
 
             // Fainter towards the horizon, where the haze is.
             float b = _starBrightness[s] * Math.Clamp((d.Y - 0.05f) / 0.2f, 0f, 1f);
-            byte level = (byte)(255f * b);
+            byte grey = (byte)(255f * b * level);
             float size = 1f + b;
             float hx = size / width;
             float hy = size / height;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(level, level, level, 255);
+            Rlgl.Color4ub(grey, grey, grey, 255);
             Rlgl.Vertex3f(x - hx, y - hy, 1f);
             Rlgl.Vertex3f(x + hx, y - hy, 1f);
             Rlgl.Vertex3f(x + hx, y + hy, 1f);

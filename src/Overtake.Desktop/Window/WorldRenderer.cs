@@ -16,9 +16,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int GlFloat = 0x1406;
     private const int MatrixBytes = 64;
 
+    // A material this clear is not drawn at all (the light pools by day).
+    private const float ClearAlpha = 0.004f;
+
+    // The light that catches vehicles' edges after dark: moonlit sky.
+    private static readonly Vector3 RimLight = new(0.5f, 0.56f, 0.72f);
+
     private readonly GameHost _host;
     private readonly MeshCache _meshes = new();
     private readonly DrawList _list = new();
+    private readonly LookBlend _look = new();
     private readonly SkyPainter _sky;
     private readonly Shader _meshShader;
     private readonly MeshLocations _mesh;
@@ -58,18 +65,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The culled draw list of the last frame.</summary>
     internal DrawList List => _list;
 
+    /// <summary>The colour behind everything: the horizon of the sky on screen.</summary>
+    public EngineColor ClearColor => _look.Sky.Horizon;
+
     /// <summary>The sky and the world seen by the main camera; the sky alone, level, where there is none.</summary>
     public void Draw(int width, int height)
     {
         MeshDrawCalls = 0;
         _frame = _host.Time.FrameCount;
         var render = _host.Render;
+        FindLight(render, out var lightColor, out var lightDirection);
+        _look.Update(render, lightColor, lightDirection, _host.Time.RealTime);
         float aspect = width / (float)Math.Max(1, height);
         if (CameraView.Of(render) is not { } view)
         {
             // Tilted up by half the view, so the horizon sits on the bottom edge: sky only.
             var level = MathUtil.Euler(-30f, 0f, 0f);
-            _sky.Draw(render.Sky, Vector3.Transform(Vector3.UnitZ, level), Vector3.Transform(Vector3.UnitY, level), Vector3.UnitX, 60f, aspect, width, height);
+            _sky.Draw(_look.Sky, _look.Stars, Vector3.Transform(Vector3.UnitZ, level), Vector3.Transform(Vector3.UnitY, level), Vector3.UnitX, 60f, aspect, width, height);
             return;
         }
 
@@ -78,7 +90,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(WorldToRaylib.Camera(view.Position, view.Rotation, view.FieldOfView));
         Rlgl.DrawRenderBatchActive();
-        SetFrameUniforms(render, view.Position);
+        SetFrameUniforms(view.Position);
         FillInstanceBuffer();
         Rlgl.DisableColorBlend();
         DrawBatches(translucent: false);
@@ -86,16 +98,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _sky.Draw(render.Sky, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height);
+        _sky.Draw(_look.Sky, _look.Stars, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
         DrawBatches(translucent: true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTrails(render);
         if (render.Quality != QualityLevel.Low)
         {
+            // Skid marks and particles are the first things a slow machine goes without.
+            DrawTrails(render);
             DrawParticles(render, view.Right, view.Up);
         }
 
@@ -135,7 +148,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.BeginMode3D(camera);
             Rlgl.DrawRenderBatchActive();
-            SetFrameUniforms(_host.Render, Vector3.Zero);
+            SetFrameUniforms(Vector3.Zero);
             _staging[0] = Matrix4x4.Identity;
             fixed (Matrix4x4* p = _staging)
             {
@@ -144,13 +157,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
             BeginMeshPass();
             Rlgl.DisableColorBlend();
-            DrawMesh(uploaded, new Vector4(1, 1, 1, 1), unlit: false, 0, 1);
+            DrawMesh(uploaded, new Vector4(1, 1, 1, 1), 0, 1f, 0, 1);
             Rlgl.EnableColorBlend();
-            DrawMesh(uploaded, new Vector4(1, 1, 1, 0.5f), unlit: true, 0, 1);
+            DrawMesh(uploaded, new Vector4(1, 1, 1, 0.5f), 2, 0f, 0, 1);
             EndMeshPass();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            _sky.Draw(look, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 60f, 16f / 9f, 1280, 720);
+            _sky.Draw(look, 1f, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 60f, 16f / 9f, 1280, 720);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 128);
             Vertex(new Vector3(0, 0, 2));
@@ -224,30 +237,42 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void SetFrameUniforms(RenderState render, Vector3 cameraPosition)
+    /// <summary>The first live directional light (the sun or moon), colour times intensity; none is black.</summary>
+    private static void FindLight(RenderState render, out EngineColor color, out Vector3 direction)
     {
-        var s = _meshShader;
-        var lightDirection = -Vector3.UnitY;
-        var lightColor = Vector3.Zero;
+        direction = -Vector3.UnitY;
+        color = EngineColor.Black;
         var lights = render.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
             if (light.Enabled && light.IsAlive && light.SceneObject.ActiveInHierarchy)
             {
-                lightDirection = Vector3.Normalize(WorldToRaylib.Direction(light.Transform.Forward));
-                lightColor = Rgb(light.Color) * light.Intensity;
-                break;
+                direction = Vector3.Normalize(WorldToRaylib.Direction(light.Transform.Forward));
+                var c = light.Color;
+                color = new EngineColor(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity);
+                return;
             }
         }
+    }
 
-        Raylib.SetShaderValue(s, _mesh.LightDirection, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _mesh.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _mesh.Ambient, Rgb(render.AmbientColor), ShaderUniformDataType.Vec3);
+    private void SetFrameUniforms(Vector3 cameraPosition)
+    {
+        var s = _meshShader;
+        var look = _look;
+        var ambient = Rgb(look.Ambient);
+        Raylib.SetShaderValue(s, _mesh.LightDirection, look.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _mesh.LightColor, Rgb(look.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _mesh.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _mesh.CameraPosition, WorldToRaylib.Point(cameraPosition), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _mesh.FogColor, Rgb(render.FogColor), ShaderUniformDataType.Vec3);
-        var fog = new Vector3(render.FogStart, Math.Max(render.FogEnd, render.FogStart + 0.001f), render.FogEnabled ? 1f : 0f);
+        Raylib.SetShaderValue(s, _mesh.FogColor, Rgb(look.FogColor), ShaderUniformDataType.Vec3);
+        var fog = new Vector3(look.FogStart, Math.Max(look.FogEnd, look.FogStart + 0.001f), _host.Render.FogEnabled ? 1f : 0f);
         Raylib.SetShaderValue(s, _mesh.FogParams, fog, ShaderUniformDataType.Vec3);
+
+        // The darker the ambient, the more the rims show: nothing by day or at sunset, full at night.
+        float brightness = (0.3f * ambient.X) + (0.55f * ambient.Y) + (0.15f * ambient.Z);
+        float dark = Math.Clamp((0.4f - brightness) / 0.2f, 0f, 1f);
+        Raylib.SetShaderValue(s, _mesh.RimColor, RimLight * dark, ShaderUniformDataType.Vec3);
     }
 
     private void DrawBatches(bool translucent)
@@ -263,14 +288,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
 
             var uploaded = _meshes.Get(batch.Mesh, _frame);
-            var color = batch.Material.Color;
+            var material = batch.Material;
+            var color = _look.Shown(material);
             bool isTranslucent = uploaded.Translucent || color.A < 0.999f;
-            if (isTranslucent != translucent)
+            if (isTranslucent != translucent || color.A < ClearAlpha)
             {
                 continue;
             }
 
-            DrawMesh(uploaded, new Vector4(color.R, color.G, color.B, color.A), batch.Material.Unlit, _batchStart[i], batch.Count);
+            int mode = !material.Unlit ? 0 : isTranslucent ? 2 : 1;
+            DrawMesh(uploaded, new Vector4(color.R, color.G, color.B, color.A), mode, material.Rim, _batchStart[i], batch.Count);
         }
 
         EndMeshPass();
@@ -291,11 +318,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>One mesh, <paramref name="count"/> instances from the instance buffer starting at <paramref name="first"/>.</summary>
-    private void DrawMesh(MeshCache.Uploaded uploaded, Vector4 color, bool unlit, int first, int count)
+    private void DrawMesh(MeshCache.Uploaded uploaded, Vector4 color, int unlit, float rim, int first, int count)
     {
         Rlgl.SetUniform(_mesh.MaterialColor, &color, (int)ShaderUniformDataType.Vec4, 1);
-        int unlitValue = unlit ? 1 : 0;
-        Rlgl.SetUniform(_mesh.Unlit, &unlitValue, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_mesh.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_mesh.Rim, &rim, (int)ShaderUniformDataType.Float, 1);
         foreach (var piece in uploaded.Pieces)
         {
             if (!Rlgl.EnableVertexArray(piece.VaoId))
@@ -438,5 +465,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public int FogParams { get; } = Raylib.GetShaderLocation(s, "fogParams");
 
         public int Unlit { get; } = Raylib.GetShaderLocation(s, "unlit");
+
+        public int Rim { get; } = Raylib.GetShaderLocation(s, "rim");
+
+        public int RimColor { get; } = Raylib.GetShaderLocation(s, "rimColor");
     }
 }
