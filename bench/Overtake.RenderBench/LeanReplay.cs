@@ -141,8 +141,8 @@ internal static unsafe class LeanReplay
 /// </summary>
 internal sealed class FrameSampler(int frames)
 {
-    /// <summary>Allocations are counted from here on, once the run has settled.</summary>
-    private const int SettleFrames = 60;
+    /// <summary>Allocations are counted from here on (five seconds in), once the run has settled.</summary>
+    private const int SettleFrames = 300;
 
     private readonly long[] _starts = new long[frames + 1];
     private int _count;

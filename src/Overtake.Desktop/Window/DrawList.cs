@@ -21,8 +21,8 @@ internal sealed class DrawList
     // At the Low quality level small props go earlier still, from this share of the fog's depth.
     private const float LowQualitySmallPropFogFraction = 0.45f;
 
-    private readonly Dictionary<BatchKey, Batch> _batchIndex = new();
-    private readonly List<Batch> _batches = new();
+    private readonly Dictionary<BatchKey, Batch> _batchIndex = new(256);
+    private readonly List<Batch> _batches = new(256);
 
     public IReadOnlyList<Batch> Batches => _batches;
 
@@ -48,6 +48,7 @@ internal sealed class DrawList
         for (int i = 0; i < _batches.Count; i++)
         {
             _batches[i].Count = 0;
+            _batches[i].Renderers = 0;
         }
 
         // Small things deep in the fog are nearly fog-coloured already: leave them out (their vertices cost the most).
@@ -58,13 +59,29 @@ internal sealed class DrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (r.Mesh is not { } mesh || r.SharedMaterial is not { } material)
+            {
+                continue;
+            }
+
+            // Hidden ones too (brake glow, nitro, pooled cars): their mesh is uploaded and their batch made before
+            // they first show, so nothing is built in the frame they appear.
+            seen?.Invoke(mesh);
+            var key = new BatchKey(mesh.Id, material);
+            if (!_batchIndex.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key, mesh);
+                _batchIndex.Add(key, batch);
+                _batches.Add(batch);
+            }
+
+            batch.LastUsedFrame = frame;
+            batch.Reserve();
             if (!r.IsVisible)
             {
                 continue;
             }
 
-            var mesh = r.Mesh!;
-            seen?.Invoke(mesh);
             var world = r.Transform.LocalToWorld();
             var local = mesh.LocalBounds;
             var center = Vector3.Transform(local.Center, world);
@@ -81,15 +98,6 @@ internal sealed class DrawList
             }
 
             RenderersDrawn++;
-            var key = new BatchKey(mesh.Id, r.SharedMaterial!);
-            if (!_batchIndex.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(key, mesh);
-                _batchIndex.Add(key, batch);
-                _batches.Add(batch);
-            }
-
-            batch.LastUsedFrame = frame;
             batch.Add(WorldToRaylib.ModelMatrix(world));
             InstanceCount++;
         }
@@ -130,17 +138,22 @@ internal sealed class DrawList
 
         public int LastUsedFrame { get; set; }
 
-        public void Add(in Matrix4x4 m)
+        /// <summary>Renderers of this mesh and material this frame, shown or not.</summary>
+        public int Renderers { get; set; }
+
+        /// <summary>Makes room for one more renderer: the array grows when renderers are added, not when they show.</summary>
+        public void Reserve()
         {
-            if (Count == Transforms.Length)
+            Renderers++;
+            if (Renderers > Transforms.Length)
             {
-                var grown = new Matrix4x4[Transforms.Length * 2];
+                var grown = new Matrix4x4[Math.Max(Renderers, Transforms.Length * 2)];
                 Array.Copy(Transforms, grown, Count);
                 Transforms = grown;
             }
-
-            Transforms[Count++] = m;
         }
+
+        public void Add(in Matrix4x4 m) => Transforms[Count++] = m;
     }
 }
 

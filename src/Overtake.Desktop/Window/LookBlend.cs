@@ -15,9 +15,9 @@ internal sealed class LookBlend
     public const float Seconds = 3f;
 
     private readonly SkyMaterial _sky = new("shown sky", EngineColor.Black, EngineColor.Black, EngineColor.Black);
-    private readonly Dictionary<EngineMaterial, EngineColor> _shown = new();
-    private readonly Dictionary<EngineMaterial, EngineColor> _from = new();
-    private readonly List<EngineMaterial> _changed = new();
+    // Room for every material of a scene up front: a material first drawn mid-run costs no allocation.
+    private readonly Dictionary<EngineMaterial, EngineColor> _shown = new(256);
+    private readonly Dictionary<EngineMaterial, EngineColor> _from = new(256);
     private SkyMaterial? _target;
     private Snapshot _start;
     private Snapshot _now;
@@ -64,7 +64,6 @@ internal sealed class LookBlend
             _startTime = time;
             _progress = 0f;
             _from.Clear();
-            _changed.Clear();
         }
 
         if (_progress < 1f)

@@ -201,7 +201,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void FillInstanceBuffer()
     {
         var batches = _list.Batches;
-        int total = _list.InstanceCount;
+
+        // Sized by the renderers there are, shown or not, so it grows while a scene loads and not as it plays.
+        int total = Math.Max(_list.InstanceCount, _host.Render.Renderers.Count);
         if (_staging.Length < total)
         {
             _staging = new Matrix4x4[Math.Max(total, _staging.Length * 2)];
@@ -225,12 +227,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
 
+        EnsureInstanceCapacity(total);
         if (at == 0)
         {
             return;
         }
 
-        EnsureInstanceCapacity(at);
         fixed (Matrix4x4* p = _staging)
         {
             Rlgl.UpdateVertexBuffer(_instanceBuffer, p, at * MatrixBytes, 0);

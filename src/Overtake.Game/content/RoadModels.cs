@@ -164,7 +164,7 @@ public static class RoadModels
                 b.Box(new Vector3(side * (RailFace + 0.2f), 0.4f, z), new Vector3(0.1f, 0.8f, 0.1f), post, omit: outer | BoxFaces.Bottom);
                 if (i % 4 == 1)
                 {
-                    b.Box(new Vector3(side * (RailFace - 0.005f), 0.68f, z), new Vector3(0.02f, 0.1f, 0.16f), reflector);
+                    b.Box(new Vector3(side * (RailFace - 0.005f), 0.68f, z), new Vector3(0.02f, 0.1f, 0.16f), reflector, omit: outer | BoxFaces.Bottom);
                 }
             }
         }
