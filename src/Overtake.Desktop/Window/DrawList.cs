@@ -18,8 +18,10 @@ internal sealed class DrawList
     private const float SmallPropRadius = 3.5f;
     private const float SmallPropFogFraction = 0.7f;
 
-    // At the Low quality level small props go earlier still, from this share of the fog's depth.
+    // At the Low quality level small props go earlier still, from this share of the fog's depth; at High they stay
+    // until the fog hides them.
     private const float LowQualitySmallPropFogFraction = 0.45f;
+    private const float HighQualitySmallPropFogFraction = 1f;
 
     private readonly Dictionary<BatchKey, Batch> _batchIndex = new(256);
     private readonly List<Batch> _batches = new(256);
@@ -52,7 +54,12 @@ internal sealed class DrawList
         }
 
         // Small things deep in the fog are nearly fog-coloured already: leave them out (their vertices cost the most).
-        float fraction = render.Quality == QualityLevel.Low ? LowQualitySmallPropFogFraction : SmallPropFogFraction;
+        float fraction = render.Quality switch
+        {
+            QualityLevel.Low => LowQualitySmallPropFogFraction,
+            QualityLevel.High => HighQualitySmallPropFogFraction,
+            _ => SmallPropFogFraction,
+        };
         float smallCut = render.FogEnabled ? render.FogStart + (render.FogEnd - render.FogStart) * fraction : float.MaxValue;
         float smallCutSquared = smallCut >= float.MaxValue / 2 ? float.MaxValue : smallCut * smallCut;
         var renderers = render.Renderers;
