@@ -122,6 +122,39 @@ internal sealed class Screenshot
     }
 
     public double MeanDifference(Screenshot other) => MeanDifference(other, 0, 0, Width, Height);
+
+    /// <summary>Mean of the three channels over the whole picture (0..255).</summary>
+    public double MeanBrightness()
+    {
+        long sum = 0;
+        for (int i = 0; i < _rgba.Length; i += 4)
+        {
+            sum += _rgba[i] + _rgba[i + 1] + _rgba[i + 2];
+        }
+
+        return sum / (3.0 * Width * Height);
+    }
+
+    /// <summary>Share of pixels whose brightness differs from the next one to the right by more than a step a viewer sees.</summary>
+    public double EdgeShare()
+    {
+        long edges = 0;
+        for (int row = 0; row < Height; row++)
+        {
+            for (int col = 0; col + 1 < Width; col++)
+            {
+                int i = (row * Width + col) * 4;
+                int a = _rgba[i] + _rgba[i + 1] + _rgba[i + 2];
+                int b = _rgba[i + 4] + _rgba[i + 5] + _rgba[i + 6];
+                if (Math.Abs(a - b) > 36)
+                {
+                    edges++;
+                }
+            }
+        }
+
+        return edges / (double)((Width - 1) * Height);
+    }
 }
 
 /// <summary>A folder of its own under the temporary folder, removed at the end.</summary>
