@@ -48,7 +48,8 @@ internal sealed class Recording
             int at = 0;
             foreach (var batch in list.Batches)
             {
-                if (batch.Count == 0)
+                // What the game's renderer leaves out, the lean replay leaves out too: empty and fully clear batches.
+                if (batch.Count == 0 || batch.Material.Color.A < 0.004f)
                 {
                     continue;
                 }

@@ -23,6 +23,7 @@ internal sealed class LookBlend
     private Snapshot _now;
     private double _startTime;
     private float _progress = 1f;
+    private int _sceneLoads = -1;
 
     /// <summary>The sky to draw this frame (the window's own copy while blending).</summary>
     public SkyMaterial Sky => _sky;
@@ -42,18 +43,23 @@ internal sealed class LookBlend
 
     public Vector3 LightDirection => _now.LightDirection;
 
-    /// <summary>0 while the look is not changing; otherwise how far the change has come.</summary>
+    /// <summary>True while the look is changing.</summary>
     public bool Blending => _progress < 1f;
 
     /// <summary>
     /// Follows the render state; <paramref name="lightColor"/> and <paramref name="lightDirection"/> are the scene's
-    /// sun as the renderer found it. Call once a frame before drawing.
+    /// sun as the renderer found it, <paramref name="sceneLoads"/> the host's count of scene loads. Call once a
+    /// frame before drawing.
     /// </summary>
-    public void Update(RenderState render, EngineColor lightColor, Vector3 lightDirection, double time)
+    public void Update(RenderState render, EngineColor lightColor, Vector3 lightDirection, double time, int sceneLoads)
     {
         var target = Snapshot.Of(render, lightColor, lightDirection);
-        if (_target is null)
+        if (_target is null || sceneLoads != _sceneLoads)
         {
+            // A new scene starts in its own look: no blend from the last one.
+            _sceneLoads = sceneLoads;
+            _progress = 1f;
+            _from.Clear();
             _target = render.Sky;
             _now = target;
         }

@@ -79,8 +79,11 @@ internal static class Shaders
 
     /// <summary>
     /// The sky as a grid of screen-space vertices on the far plane: each vertex works out the sky colour of its view
-    /// direction (gradient and the sun's wide glow), the pixels only interpolate. Drawn after the opaque world with
-    /// the depth test on, so covered pixels cost nothing. Vertices with z = 1 are stars (their colour as given).
+    /// direction (gradient and the sun's wide glow), the pixels only interpolate. The grid (x, y from 0 to 1) spans
+    /// the screen's width and reaches from a little below the horizon, where the sky has turned to its bottom colour
+    /// (the clear colour), up to the top edge, with its rows packed towards the horizon. Drawn after the opaque world
+    /// with the depth test on, so covered pixels cost nothing. Vertices with z = 1 are stars: screen position and
+    /// colour as given.
     /// </summary>
     public const string SkyVertex = """
         #version 330
@@ -96,19 +99,30 @@ internal static class Shaders
         uniform vec3 skyBottom;
         uniform vec4 sunDirection;
         uniform vec3 sunColor;
+        // Height of the (unnormalised) view direction along the grid's lower edge.
+        uniform float skyFloor;
 
         out vec4 fragColor;
 
         void main()
         {
-            vec2 ndc = vertexPosition.xy;
-            gl_Position = vec4(ndc, 0.999999, 1.0);
             if (vertexPosition.z > 0.5)
             {
+                gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
                 fragColor = vertexColor;
                 return;
             }
 
+            vec2 ndc;
+            ndc.x = vertexPosition.x * 2.0 - 1.0;
+            float lowest = -1.0;
+            if (viewUp.y > 0.02)
+            {
+                lowest = clamp((skyFloor - viewForward.y - ndc.x * viewRight.y) / viewUp.y, -1.0, 1.0);
+            }
+
+            ndc.y = mix(lowest, 1.0, pow(vertexPosition.y, 1.6));
+            gl_Position = vec4(ndc, 0.999999, 1.0);
             vec3 dir = normalize(viewForward + ndc.x * viewRight + ndc.y * viewUp);
             vec3 color;
             if (dir.y >= 0.0)

@@ -6,8 +6,9 @@ using EngineColor = Overtake.Engine.Core.Color;
 namespace Overtake.Desktop.Window;
 
 /// <summary>
-/// The sky behind the world: a fixed grid of screen-space vertices whose colours the vertex shader works out, a small
-/// per-pixel quad around the sun, and stars as tiny quads from a fixed set of directions.
+/// The sky behind the world: a fixed grid of screen-space vertices whose places and colours the vertex shader works
+/// out, a small per-pixel quad around the sun, and stars as tiny quads from a fixed set of directions. Below the grid
+/// the picture keeps the clear colour, the sky's bottom colour.
 /// </summary>
 internal sealed unsafe class SkyPainter : IDisposable
 {
@@ -18,6 +19,9 @@ internal sealed unsafe class SkyPainter : IDisposable
 
     // The sun's sharp core and disc fade out inside this angle from its centre (radians).
     private const float SunPatchAngle = 0.2f;
+
+    // Below this height of the view direction the sky is all its bottom colour, which the clear leaves there.
+    private const float SkyFloor = -0.25f;
 
     private readonly Shader _gridShader;
     private readonly Shader _sunShader;
@@ -47,7 +51,7 @@ internal sealed unsafe class SkyPainter : IDisposable
         {
             for (int c = 0; c <= Columns; c++)
             {
-                vertices[(r * (Columns + 1)) + c] = new Vector3((c * 2f / Columns) - 1f, (r * 2f / Rows) - 1f, 0f);
+                vertices[(r * (Columns + 1)) + c] = new Vector3(c / (float)Columns, r / (float)Rows, 0f);
             }
         }
 
@@ -116,6 +120,8 @@ internal sealed unsafe class SkyPainter : IDisposable
         SetVec3(_grid.Top, Rgb(sky.Top));
         SetVec3(_grid.Horizon, Rgb(sky.Horizon));
         SetVec3(_grid.Bottom, Rgb(sky.Bottom));
+        float floor = SkyFloor;
+        Rlgl.SetUniform(_grid.Floor, &floor, (int)ShaderUniformDataType.Float, 1);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.DrawVertexArrayElements(0, _indexCount, null);
         Rlgl.DisableVertexArray();
@@ -257,5 +263,7 @@ internal sealed unsafe class SkyPainter : IDisposable
         public int SunDirection { get; } = Raylib.GetShaderLocation(s, "sunDirection");
 
         public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
+
+        public int Floor { get; } = Raylib.GetShaderLocation(s, "skyFloor");
     }
 }

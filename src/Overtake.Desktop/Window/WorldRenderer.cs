@@ -65,8 +65,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The culled draw list of the last frame.</summary>
     internal DrawList List => _list;
 
-    /// <summary>The colour behind everything: the horizon of the sky on screen.</summary>
-    public EngineColor ClearColor => _look.Sky.Horizon;
+    /// <summary>The colour behind everything: the sky's colour below the horizon, where the sky grid stops.</summary>
+    public EngineColor ClearColor => _look.Sky.Bottom;
 
     /// <summary>The sky and the world seen by the main camera; the sky alone, level, where there is none.</summary>
     public void Draw(int width, int height)
@@ -75,7 +75,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _frame = _host.Time.FrameCount;
         var render = _host.Render;
         FindLight(render, out var lightColor, out var lightDirection);
-        _look.Update(render, lightColor, lightDirection, _host.Time.RealTime);
+        _look.Update(render, lightColor, lightDirection, _host.Time.RealTime, _host.Scenes.LoadCount);
         float aspect = width / (float)Math.Max(1, height);
         if (CameraView.Of(render) is not { } view)
         {
