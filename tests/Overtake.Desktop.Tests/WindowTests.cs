@@ -37,6 +37,7 @@ public sealed class ShowcaseRuns : IDisposable
         var args = new List<string>
         {
             "--data-dir", _folder.File(name + "-data"),
+            "--scene", ShowcaseScene.BuildIndex.ToString(CultureInfo.InvariantCulture),
             "--frames", Frames.ToString(CultureInfo.InvariantCulture),
             "--dt", (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture),
             "--screenshot", $"{BeforeClick}:{Shot(name, BeforeClick)}",

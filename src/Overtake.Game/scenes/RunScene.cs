@@ -337,6 +337,7 @@ public static class RunScene
     {
         var root = host.CreateObject("Car" + model.Index, parent);
         var paint = root.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = model.BodyMaterial });
+        root.AddComponent(new MeshRenderer { Mesh = CarPaint.CoatMesh(model.Index), SharedMaterial = CarPaint.Coat(model.Index) });
         root.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = SharedMaterials.VehicleDetail });
         root.AddComponent(new MeshRenderer { Mesh = model.Lights, SharedMaterial = SharedMaterials.VehicleLights });
         var glow = Effect(host, "BrakeGlow", root.Transform, model.BrakeGlow);
