@@ -30,6 +30,9 @@ public sealed class LevelSelection : Behaviour
     /// <summary>The final race's button, shown once "Level10" is 1; selects level index 10.</summary>
     public SceneObject? finalRaceButton;
 
+    /// <summary>Optional: a frame moved onto the selected level's button (hidden for the final race).</summary>
+    public RectTransform? selectionFrame;
+
     private readonly List<Text> _labels = new();
 
     private int currentIndex;
@@ -112,6 +115,19 @@ public sealed class LevelSelection : Behaviour
         if (description is not null && level is not null)
         {
             description.Value = level.description;
+        }
+
+        if (selectionFrame is not null && buttonsPanel is not null)
+        {
+            bool onGrid = (uint)index < (uint)buttonsPanel.Transform.ChildCount;
+            selectionFrame.SceneObject.SetActive(onGrid);
+            if (onGrid && buttonsPanel.Transform.GetChild(index).SceneObject.GetComponent<RectTransform>() is { } button)
+            {
+                selectionFrame.AnchorMin = button.AnchorMin;
+                selectionFrame.AnchorMax = button.AnchorMax;
+                selectionFrame.Pivot = button.Pivot;
+                selectionFrame.AnchoredPosition = button.AnchoredPosition + new System.Numerics.Vector2(-8f, 8f);
+            }
         }
 
         if (nextButton is not null)

@@ -85,7 +85,8 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         if (levelProgressionText is not null)
         {
             float percent = unlockLevelsCount / 10f * 100f;
-            levelProgressionText.Value = "Progression: " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+            // The general format with seven significant digits: three levels read 30, not 30.000002.
+            levelProgressionText.Value = "Progression: " + percent.ToString("G7", CultureInfo.InvariantCulture) + "%";
         }
 
         EnablePanel(mainmenu);

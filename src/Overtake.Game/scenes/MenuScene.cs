@@ -371,7 +371,9 @@ public static class MenuScene
         MenuUi.Button(host, "CloseLevelSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseLevelSelection, 24f);
         labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
 
-        var grid = MenuUi.Node(host, LevelButtonsName, t, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f), new Vector2(0f, 96f));
+        var gridArea = MenuUi.Node(host, "LevelGrid", t, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f), new Vector2(0f, 96f));
+        var frame = MenuUi.Box(host, "SelectionFrame", gridArea.Transform, MenuUi.Ink, 22f, MenuUi.TopLeft, new Vector2(146f, 128f));
+        var grid = MenuUi.Node(host, LevelButtonsName, gridArea.Transform, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f));
         SceneObject? first = null;
         for (int k = 0; k < Levels.Count; k++)
         {
@@ -396,7 +398,7 @@ public static class MenuScene
         MenuUi.Label(host, "GoalCaption", card.Transform, "GOAL", 20f, MenuUi.Muted, MenuUi.TopLeft, new Vector2(200f, 30f), new Vector2(20f, -8f), TextAnchor.MiddleLeft);
         var description = MenuUi.Label(host, "DescriptionText", card.Transform, "", 26f, MenuUi.Ink, MenuUi.Center, new Vector2(800f, 76f), new Vector2(0f, -12f), bold: false);
 
-        var selection = new LevelSelection { buttonsPanel = grid, description = description, descriptions = [.. Levels.All] };
+        var selection = new LevelSelection { buttonsPanel = grid, description = description, descriptions = [.. Levels.All], selectionFrame = frame.SceneObject.GetComponent<RectTransform>() };
         var race = MenuUi.Button(host, "FinalRace", t, "★ FINAL RACE", MenuUi.Accent, MenuUi.Bottom, new Vector2(300f, 56f), new Vector2(-200f, BannerClearance + 18f), static () => { }, 26f);
         selection.finalRaceButton = race;
         var start = MenuUi.Button(host, "StartButton", t, "START ▶", MenuUi.Green, MenuUi.Bottom, new Vector2(300f, 64f), new Vector2(200f, BannerClearance + 14f), () =>
