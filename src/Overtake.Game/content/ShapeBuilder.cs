@@ -150,6 +150,42 @@ internal sealed class ShapeBuilder
         }
     }
 
+    /// <summary>
+    /// A streak of light from <paramref name="from"/> to <paramref name="to"/>: two crossed ribbons, seen from either
+    /// side, at full <paramref name="color"/> where it starts and fading to nothing where it ends.
+    /// </summary>
+    public void LightTrail(Vector3 from, Vector3 to, float width, Color color)
+    {
+        var axis = to - from;
+        if (axis.Length() < MinArea)
+        {
+            return;
+        }
+
+        Basis(Vector3.Normalize(axis), out var u, out var v);
+        var gone = color.WithAlpha(0f);
+        foreach (var side in (ReadOnlySpan<Vector3>)[u, v])
+        {
+            var half = side * (width * 0.5f);
+            // A face each way, so the ribbon shows from both of its sides.
+            var n = Vector3.Normalize(Vector3.Cross(side, axis));
+            for (int face = 0; face < 2; face++)
+            {
+                var normal = face == 0 ? n : -n;
+                int start = _positions.Count;
+                Emit(from - half, normal, color);
+                Emit(from + half, normal, color);
+                Emit(to + half, normal, gone);
+                Emit(to - half, normal, gone);
+                ReadOnlySpan<int> corners = face == 0 ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+                foreach (int c in corners)
+                {
+                    _indices.Add(start + c);
+                }
+            }
+        }
+    }
+
     /// <summary>A single upright rectangle centred at <paramref name="centre"/> facing along a horizontal <paramref name="facing"/>.</summary>
     public void Panel(Vector3 centre, float width, float height, Vector3 facing, Color color)
     {
