@@ -31,7 +31,8 @@ internal static class MenuUi
     public static Canvas Canvas(GameHost host, string name, int sortOrder = 0)
     {
         var root = host.CreateObject(name);
-        return root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, MatchWidthOrHeight = 0.5f, SortOrder = sortOrder });
+        // The whole 1280x720 layout stays on screen at any window shape; extra room goes to the edges.
+        return root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, Expand = true, SortOrder = sortOrder });
     }
 
     /// <summary>A full-screen panel the keyboard reaches; with a shade it also stops presses on what is behind.</summary>
