@@ -330,7 +330,7 @@ public static class MenuScene
             var padlock = MenuUi.Box(host, "Padlock", lockShade.SceneObject.Transform, MenuUi.Ink, 0f, MenuUi.Center, new Vector2(72f, 72f), new Vector2(0f, 112f));
             padlock.Picture = MenuArt.Padlock;
             string how = i is ProgressKeys.LevelMode or ProgressKeys.SpeedBombMode ? "Unlocks when you start your first run" : "Tap to unlock";
-            MenuUi.Label(host, "How", lockShade.SceneObject.Transform, how, 20f, MenuUi.Ink, MenuUi.Center, new Vector2(210f, 60f), new Vector2(0f, -120f), bold: false);
+            MenuUi.Label(host, "How", lockShade.SceneObject.Transform, how, 20f, MenuUi.Ink, MenuUi.Center, new Vector2(210f, 60f), new Vector2(0f, -165f), bold: false);
 
             modes.lockImages.Add(lockShade.SceneObject);
             modes.flareAnimations.Add(flare.SceneObject);

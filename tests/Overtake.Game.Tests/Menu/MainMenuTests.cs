@@ -98,6 +98,32 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_keyboard_alone_reaches_the_mode_tiles_and_starts_a_run()
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("Mode0", 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        void Tap(Key key)
+        {
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            w.Frame();
+        }
+
+        // The first arrow only shows the focus, on Play.
+        Tap(Key.Down);
+        Assert.Equal("Play", w.Host.Ui.Navigation.Focused?.Name);
+        Tap(Key.Enter);
+        Assert.True(w.IsActive(MenuScene.ModeSelectionPanel));
+        Assert.Equal("SelectMode0", w.Host.Ui.Navigation.Focused?.Name);
+        Tap(Key.Right);
+        Tap(Key.Left);
+        Tap(Key.Enter);
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        Assert.Equal(0, w.Store.GetInt("CurrentMode"));
+    }
+
+    [Fact]
     public void Quit_asks_for_an_interstitial_and_Yes_ends_the_window_loop()
     {
         using var w = new MenuWorld().OpenMenu();
