@@ -284,6 +284,9 @@ public static class RunScene
         }
 
         var chosen = parts[shown.Index];
+
+        // The garage's top coat (its second paint material) on the car that is driven.
+        chosen.Root.AddComponent(new MeshRenderer { Mesh = CarPaint.CoatMesh(shown.Index), SharedMaterial = CarPaint.Coat(shown.Index) });
         var skids = new TrailRenderer[2];
         for (int i = 0; i < 2; i++)
         {
@@ -337,7 +340,6 @@ public static class RunScene
     {
         var root = host.CreateObject("Car" + model.Index, parent);
         var paint = root.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = model.BodyMaterial });
-        root.AddComponent(new MeshRenderer { Mesh = CarPaint.CoatMesh(model.Index), SharedMaterial = CarPaint.Coat(model.Index) });
         root.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = SharedMaterials.VehicleDetail });
         root.AddComponent(new MeshRenderer { Mesh = model.Lights, SharedMaterial = SharedMaterials.VehicleLights });
         var glow = Effect(host, "BrakeGlow", root.Transform, model.BrakeGlow);
