@@ -123,6 +123,27 @@ public sealed class MainMenuTests
         Assert.Equal(0, w.Store.GetInt("CurrentMode"));
     }
 
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    public void The_menu_music_plays_at_the_stored_setting_from_the_start_and_the_options_change_it(int stored, float volume)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("MusicState", stored);
+        using var w = new MenuWorld(store).OpenMenu();
+        var music = w.Find(MenuScene.MusicName).GetComponent<Overtake.Engine.Audio.AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(volume, music.Volume);
+        w.Click("Options");
+        w.Click(stored == 1 ? "MusicOff" : "MusicOn");
+        Assert.Equal(1f - volume, music.Volume);
+        Assert.Equal(1 - stored, store.GetInt("MusicState"));
+        w.Click("GraphicsHigh");
+        Assert.Equal(2, store.GetInt("GraphicsState"));
+        w.Click("CloseOptions");
+        Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+    }
+
     [Fact]
     public void Quit_asks_for_an_interstitial_and_Yes_ends_the_window_loop()
     {
