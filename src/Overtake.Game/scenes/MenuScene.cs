@@ -56,6 +56,24 @@ public static class MenuScene
         host.Scenes.Register(BuildIndex, SceneName, Build);
     }
 
+    /// <summary>
+    /// Makes the menu's generated assets (the six cars and their top coats, the music, the pictures) on a worker
+    /// thread while the preloader's bar fills, so the menu comes up without a long first frame. Each asset is
+    /// made once either way: a menu that asks first waits for it.
+    /// </summary>
+    public static void WarmUpInBackground() => _ = Task.Run(static () =>
+    {
+        for (int i = 0; i < CarModels.Count; i++)
+        {
+            _ = CarPaint.CoatMesh(i);
+        }
+
+        _ = MenuMusic.Loop;
+        _ = MenuArt.Padlock;
+        _ = MenuArt.Ring;
+        _ = MenuArt.Glow;
+    });
+
     public static void Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

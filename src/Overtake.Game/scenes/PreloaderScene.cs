@@ -30,6 +30,7 @@ public static class PreloaderScene
     public static void Build(GameHost host, float delay)
     {
         ArgumentNullException.ThrowIfNull(host);
+        MenuScene.WarmUpInBackground();
         using (host.Construct())
         {
             // The services start here, so the first menu's app-open advertisement has had time to load.
