@@ -91,7 +91,6 @@ internal static class MenuUi
     {
         var chip = Box(host, "CurrencyChip", parent, Card, 22f, TopRight, new Vector2(230f, 56f), position).SceneObject;
         var coin = Box(host, "Coin", chip.Transform, Gold, 16f, Left, new Vector2(32f, 32f), new Vector2(14f, 0f));
-        coin.SceneObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
         Label(host, "CoinMark", coin.SceneObject.Transform, "$", 24f, new Color(0.45f, 0.3f, 0f), Center, new Vector2(32f, 32f));
         return Label(host, "CurrencyText", chip.Transform, balance, 30f, Gold, Right, new Vector2(170f, 50f), new Vector2(-16f, 0f), TextAnchor.MiddleRight);
     }
