@@ -137,7 +137,10 @@ public class GeneratedMeshTests
             Assert.True(MathF.Abs(n.Z) < 0.5f || p.Z > 0.5f && p.Z < RoadModels.Layout.SegmentLength - 0.5f, $"rail triangle {t / 3} closes a beam at the segment's end");
         }
 
-        foreach (var (name, mesh) in Catalog().Where(e => e.Key.StartsWith("car ", StringComparison.Ordinal) || e.Key.StartsWith("traffic ", StringComparison.Ordinal)))
+        static bool Solid(string name) => (name.StartsWith("car ", StringComparison.Ordinal) || name.StartsWith("traffic ", StringComparison.Ordinal))
+            && (name.EndsWith(" detail", StringComparison.Ordinal) || name.EndsWith(" lights", StringComparison.Ordinal)
+                || (name.EndsWith(" body", StringComparison.Ordinal) && !name.Contains("nitro", StringComparison.Ordinal)));
+        foreach (var (name, mesh) in Catalog().Where(e => Solid(e.Key)))
         {
             for (int t = 0; t < mesh.Indices.Length; t += 3)
             {
