@@ -39,7 +39,8 @@ internal static unsafe class LeanReplay
         }
         """;
 
-    public static ModeResult Run(Recording recording, int width, int height)
+    /// <summary>The lean replay; with <paramref name="empty"/> only the clear and the present, the window's floor.</summary>
+    public static ModeResult Run(Recording recording, int width, int height, bool empty = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Overtake render bench: lean");
@@ -63,6 +64,12 @@ internal static unsafe class LeanReplay
                 sampler.BeginFrame();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(128, 160, 200, 255));
+                if (empty)
+                {
+                    Raylib.EndDrawing();
+                    continue;
+                }
+
                 var view = frame.View;
                 Rlgl.SetClipPlanes(view.Near, view.Far);
                 Raylib.BeginMode3D(WorldToRaylib.Camera(view.Position, view.Rotation, view.FieldOfView));
@@ -123,7 +130,7 @@ internal static unsafe class LeanReplay
             }
 
             sampler.BeginFrame();
-            return sampler.Finish("lean", allocationsMeasured: false);
+            return sampler.Finish(empty ? "empty" : "lean", allocationsMeasured: false);
         }
         finally
         {

@@ -27,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
         case "--mode": only = Value(); break;
         case "--shots": shots = Value(); break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --shots FOLDER");
             return 2;
     }
 }
@@ -53,6 +53,12 @@ var lean = new List<ModeResult>();
 var game = new List<ModeResult>();
 for (int round = 1; round <= rounds; round++)
 {
+    if (only is "empty")
+    {
+        Print(round, LeanReplay.Run(recording, width, height, empty: true));
+        continue;
+    }
+
     if (only is "both" or "lean")
     {
         lean.Add(Print(round, LeanReplay.Run(recording, width, height)));
