@@ -28,10 +28,10 @@ public sealed class CarModel
         Width = width;
         (Height, Length, ColliderCenter, ColliderSize) = VehicleBounds.Box(width, Body, Detail, Lights);
         BodyMaterial.Rim = 1f;
-        HeadlightPool = LightPools.Headlights($"car {index} headlight pool", width, ColliderCenter.Z + (ColliderSize.Z * 0.5f));
+        HeadlightPool = LightPools.VehicleNightLights($"car {index} headlight pool", width, ColliderCenter.Z + (ColliderSize.Z * 0.5f), parts.TailLampFaces);
     }
 
-    /// <summary>The headlights' light on the road ahead; <see cref="SharedMaterials.LightPools"/>.</summary>
+    /// <summary>After dark: the headlights' light on the road ahead and the tail lamps' halos; <see cref="SharedMaterials.LightPools"/>.</summary>
     public Mesh HeadlightPool { get; }
 
     /// <summary>The car index as stored under "SelectedCar".</summary>

@@ -15,12 +15,20 @@ public static class LightPools
 
     private static readonly Color Headlight = new(1f, 0.95f, 0.78f);
     private static readonly Color Lamp = new(1f, 0.86f, 0.55f);
+    private static readonly Color TailGlow = new(1f, 0.12f, 0.08f);
 
     /// <summary>
     /// The beams of a vehicle's headlights on the road ahead: from the bumper at <paramref name="frontZ"/> out to
     /// <paramref name="reach"/> metres, widening as it goes and fading out at its sides and far end.
     /// </summary>
-    public static Mesh Headlights(string name, float width, float frontZ, float reach = 18f)
+    public static Mesh Headlights(string name, float width, float frontZ, float reach = 18f) =>
+        VehicleNightLights(name, width, frontZ, [], reach);
+
+    /// <summary>
+    /// A vehicle's lights after dark: the headlight beams on the road (<see cref="Headlights"/>) and a soft red halo
+    /// around each tail lamp, facing backwards, so cars ahead read from far behind.
+    /// </summary>
+    internal static Mesh VehicleNightLights(string name, float width, float frontZ, IReadOnlyList<(Vector3 Centre, float Width, float Height)> tailLamps, float reach = 18f)
     {
         // Rows along the beam: distance from the bumper, half width, brightness on the centre line.
         ReadOnlySpan<(float Z, float Half, float Alpha)> rows =
@@ -57,7 +65,50 @@ public static class LightPools
             }
         }
 
-        return Build(name, positions, colors, indices);
+        var normals = new List<Vector3>();
+        normals.AddRange(Enumerable.Repeat(Vector3.UnitY, positions.Count));
+        foreach (var lamp in tailLamps)
+        {
+            Halo(positions, normals, colors, indices, lamp.Centre, (lamp.Width * 0.9f) + 0.08f, (lamp.Height * 1.2f) + 0.08f);
+        }
+
+        return new Mesh(name, positions.ToArray(), normals.ToArray(), colors.ToArray(), indices.ToArray());
+    }
+
+    /// <summary>A glow card facing -z: bright at the lamp, clear at its edges.</summary>
+    private static void Halo(List<Vector3> positions, List<Vector3> normals, List<Color> colors, List<int> indices, Vector3 centre, float halfWidth, float halfHeight)
+    {
+        int start = positions.Count;
+        positions.Add(centre);
+        colors.Add(TailGlow.WithAlpha(0.45f));
+        ReadOnlySpan<(float X, float Y)> ring = [(-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f)];
+        foreach (var (x, y) in ring)
+        {
+            positions.Add(centre + new Vector3(x * halfWidth, y * halfHeight, 0f));
+            colors.Add(TailGlow.WithAlpha(0f));
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            normals.Add(-Vector3.UnitZ);
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            int a = start + 1 + i;
+            int b = start + 1 + ((i + 1) % 4);
+
+            // Seen from behind (-z), clockwise in the left-handed frame: the cross product points along -z.
+            var n = Vector3.Cross(positions[a] - positions[start], positions[b] - positions[start]);
+            if (n.Z > 0f)
+            {
+                (a, b) = (b, a);
+            }
+
+            indices.Add(start);
+            indices.Add(a);
+            indices.Add(b);
+        }
     }
 
     /// <summary>A round pool of lamp light on the ground around <paramref name="centre"/>.</summary>

@@ -39,12 +39,12 @@ public sealed class TrafficModel
         SuggestedSpeed = suggestedSpeed;
         Width = width;
         (Height, Length, ColliderCenter, ColliderSize) = VehicleBounds.Box(width, Body, Detail, Lights);
-        HeadlightPool = LightPools.Headlights($"traffic {Name} headlight pool", width, ColliderCenter.Z + (ColliderSize.Z * 0.5f));
+        HeadlightPool = LightPools.VehicleNightLights($"traffic {Name} headlight pool", width, ColliderCenter.Z + (ColliderSize.Z * 0.5f), parts.TailLampFaces);
     }
 
     public TrafficKind Kind { get; }
 
-    /// <summary>The headlights' light on the road ahead; <see cref="SharedMaterials.LightPools"/>.</summary>
+    /// <summary>After dark: the headlights' light on the road ahead and the tail lamps' halos; <see cref="SharedMaterials.LightPools"/>.</summary>
     public Mesh HeadlightPool { get; }
 
     public string Name { get; }

@@ -131,15 +131,31 @@ internal sealed class VehicleParts
         RearWheelContacts.Add(new Vector3(x - rearW * 0.5f, 0f, s.RearAxle));
     }
 
+    /// <summary>Tail lamps as they face backwards (centre, width, height): each glows after dark.</summary>
+    public List<(Vector3 Centre, float Width, float Height)> TailLampFaces { get; } = new();
+
     /// <summary>A pair of lamps mirrored about x = 0 on the lamp mesh.</summary>
-    public void LampPair(float x, float y, float z, float w, float h, Color color) =>
+    public void LampPair(float x, float y, float z, float w, float h, Color color)
+    {
         MirroredBox(Lights, x, y, z, new Vector3(w, h, 0.04f), color);
+        if (color == Palette.TailLight)
+        {
+            AddTailFaces(x, y, z - 0.02f, w, h);
+        }
+    }
 
     /// <summary>Tail lamps plus the brighter, slightly larger glow drawn over them while braking.</summary>
     public void TailLamps(float x, float y, float rearZ, float w, float h)
     {
         MirroredBox(Lights, x, y, rearZ - 0.01f, new Vector3(w, h, 0.04f), Palette.TailLight);
+        AddTailFaces(x, y, rearZ - 0.03f, w, h);
         MirroredBox(BrakeGlow, x, y, rearZ - 0.035f, new Vector3(w + 0.04f, h + 0.04f, 0.03f), Palette.BrakeGlow);
+    }
+
+    private void AddTailFaces(float x, float y, float z, float w, float h)
+    {
+        TailLampFaces.Add((new Vector3(x, y, z), w, h));
+        TailLampFaces.Add((new Vector3(-x, y, z), w, h));
     }
 
     public void Exhaust(float x, float y, float rearZ, float radius = 0.045f)
