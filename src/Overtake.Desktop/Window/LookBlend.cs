@@ -76,7 +76,7 @@ internal sealed class LookBlend
         {
             _progress = Math.Clamp((float)((time - _startTime) / Seconds), 0f, 1f);
             float t = _progress * _progress * (3f - (2f * _progress));
-            _now = Snapshot.Lerp(_start, target, t);
+            _now = _progress < 1f ? Snapshot.Lerp(_start, target, t) : target;
         }
         else
         {
