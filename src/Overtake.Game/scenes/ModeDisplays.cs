@@ -85,6 +85,9 @@ public sealed class ModeDisplays
     {
         var clock = Pill(host, TimeTrialClockName, screen, new Vector2(0.5f, 1f), new Vector2(440f, 70f), new Vector2(0f, RowTop));
         TimeTrialClock = clock.AddComponent(new Text { FontSize = 26f, Bold = true, Shadow = true, Color = Ink, RichText = true });
+
+        // Written once as characters, so the label has its buffer before the first tick rewrites it.
+        TimeTrialClock.SetValue("Time Left: <size=50>00:00</size>");
         clock.SetActive(false);
     }
 
@@ -123,7 +126,7 @@ public sealed class ModeDisplays
 
         var clock = Pill(host, LevelClockName, screen, new Vector2(0.5f, 1f), size, new Vector2(118f, RowTop));
         Label(host, "LevelClockCaption", clock.Transform, "TIME", 16f, Caption, new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
-        LevelClockText = Label(host, "LevelClockText", clock.Transform, "", 36f, Gold, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
+        LevelClockText = Label(host, "LevelClockText", clock.Transform, "90 sec", 36f, Gold, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
         clock.SetActive(false);
         LevelClock = clock;
     }
