@@ -34,8 +34,13 @@ public sealed class ModeDisplays
     private static readonly Color Gold = new(1f, 0.84f, 0.2f);
     private static readonly Color FuseColor = new(1f, 0.32f, 0.12f);
 
-    /// <summary>Top of the row under the distance and score bar.</summary>
-    private const float RowTop = -116f;
+    /// <summary>Top of the read-out slot under the distance and score bar.</summary>
+    private const float RowTop = -DrivingScreen.ModeSlotTop;
+
+    private const float RowHeight = DrivingScreen.ModeSlotHeight;
+
+    /// <summary>The description stands below the slot and the near-miss popup under it.</summary>
+    private const float DescriptionTop = -(DrivingScreen.ModeSlotTop + DrivingScreen.ModeSlotHeight + 12f + 80f + 8f);
 
     private ModeDisplays()
     {
@@ -83,7 +88,7 @@ public sealed class ModeDisplays
     /// <summary>The clock label draws its figures larger through its own size tags.</summary>
     private void BuildClock(GameHost host, Transform screen)
     {
-        var clock = Pill(host, TimeTrialClockName, screen, new Vector2(0.5f, 1f), new Vector2(440f, 70f), new Vector2(0f, RowTop));
+        var clock = Pill(host, TimeTrialClockName, screen, new Vector2(0.5f, 1f), new Vector2(440f, RowHeight), new Vector2(0f, RowTop));
         TimeTrialClock = clock.AddComponent(new Text { FontSize = 26f, Bold = true, Shadow = true, Color = Ink, RichText = true });
 
         // Written once as characters, so the label has its buffer before the first tick rewrites it.
@@ -93,10 +98,10 @@ public sealed class ModeDisplays
 
     private void BuildFuse(GameHost host, Transform screen)
     {
-        var fuse = Pill(host, FuseName, screen, new Vector2(0.5f, 1f), new Vector2(540f, 84f), new Vector2(0f, RowTop));
-        Label(host, "FuseCaption", fuse.Transform, FuseCaption, 22f, FuseColor, new Vector2(0.5f, 1f), new Vector2(520f, 32f), new Vector2(0f, -6f));
+        var fuse = Pill(host, FuseName, screen, new Vector2(0.5f, 1f), new Vector2(DrivingScreen.ModeSlotWidth, RowHeight), new Vector2(0f, RowTop));
+        Label(host, "FuseCaption", fuse.Transform, FuseCaption, 20f, FuseColor, new Vector2(0.5f, 1f), new Vector2(500f, 26f), new Vector2(0f, -4f));
         var frame = host.CreateObject("FuseFrame", fuse.Transform);
-        frame.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(500f, 30f), new Vector2(0f, 12f));
+        frame.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(480f, 26f), new Vector2(0f, 8f));
         frame.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.06f, 0.85f), CornerRadius = 8f, RaycastTarget = false });
         var fill = host.CreateObject(FuseFillName, frame.Transform);
         var rect = fill.AddComponent<RectTransform>().Stretch();
@@ -109,9 +114,9 @@ public sealed class ModeDisplays
     private void BuildGoals(GameHost host, Transform screen)
     {
         // Stars and near misses never share a level; either may share the row with the level clock.
-        var size = new Vector2(210f, 62f);
+        var size = new Vector2(210f, RowHeight);
         var stars = Pill(host, StarCounterName, screen, new Vector2(0.5f, 1f), size, new Vector2(-118f, RowTop));
-        var icon = Label(host, StarIconName, stars.Transform, "★", 40f, Gold, new Vector2(0f, 0.5f), new Vector2(64f, 60f), new Vector2(10f, 0f));
+        var icon = Label(host, StarIconName, stars.Transform, "★", 40f, Gold, new Vector2(0f, 0.5f), new Vector2(64f, RowHeight), new Vector2(10f, 0f));
         icon.SceneObject.SetActive(false);
         StarIcon = icon.SceneObject;
         StarCounterText = Label(host, "StarCounterText", stars.Transform, "0 /2", 36f, Ink, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
@@ -133,9 +138,9 @@ public sealed class ModeDisplays
 
     private void BuildDescription(GameHost host, Transform screen)
     {
-        var panel = Pill(host, DescriptionName, screen, new Vector2(0.5f, 1f), new Vector2(780f, 124f), new Vector2(0f, RowTop - 76f));
-        Label(host, "DescriptionCaption", panel.Transform, "GOAL", 18f, Gold, new Vector2(0.5f, 1f), new Vector2(740f, 28f), new Vector2(0f, -8f));
-        var text = Label(host, "DescriptionText", panel.Transform, "", 27f, Ink, new Vector2(0.5f, 0f), new Vector2(740f, 84f), new Vector2(0f, 8f));
+        var panel = Pill(host, DescriptionName, screen, new Vector2(0.5f, 1f), new Vector2(780f, 104f), new Vector2(0f, DescriptionTop));
+        Label(host, "DescriptionCaption", panel.Transform, "GOAL", 17f, Gold, new Vector2(0.5f, 1f), new Vector2(740f, 24f), new Vector2(0f, -6f));
+        var text = Label(host, "DescriptionText", panel.Transform, "", 26f, Ink, new Vector2(0.5f, 0f), new Vector2(740f, 72f), new Vector2(0f, 6f));
         panel.AddComponent(new ShowDescription { description = text, _levelData = [.. Levels.All], finalRace = Levels.Race });
         panel.AddComponent(new DisableAfterTime { delay = DescriptionSeconds });
         panel.SetActive(false);
