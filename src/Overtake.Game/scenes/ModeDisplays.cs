@@ -23,6 +23,7 @@ public sealed class ModeDisplays
     public const string LevelClockName = "LevelClock";
     public const string DescriptionName = "LevelDescription";
     public const string RaceOutcomeName = "RaceOutcome";
+    public const string RaceStatusName = "RaceStatus";
     public const string FuseCaption = "SPEED BOMB! BACK TO 100 KM/H";
 
     /// <summary>Real seconds the level description stays up.</summary>
@@ -71,6 +72,9 @@ public sealed class ModeDisplays
     public SceneObject RaceOutcome { get; private set; } = null!;
 
     public Text RaceOutcomeText { get; private set; } = null!;
+
+    /// <summary>Metres to the finish and the player's place; the race shows it.</summary>
+    public Text RaceStatus { get; private set; } = null!;
 
     public static ModeDisplays Build(GameHost host, Transform screen)
     {
@@ -154,6 +158,11 @@ public sealed class ModeDisplays
         RaceOutcomeText = outcome.AddComponent(new Text { FontSize = 104f, Bold = true, Shadow = true, Color = Ink });
         outcome.SetActive(false);
         RaceOutcome = outcome;
+
+        var status = Pill(host, RaceStatusName, screen, new Vector2(0.5f, 1f), new Vector2(440f, RowHeight), new Vector2(0f, RowTop));
+        RaceStatus = status.AddComponent(new Text { FontSize = 30f, Bold = true, Shadow = true, Color = Gold });
+        RaceStatus.SetValue("FINISH 0000 M   1ST OF 4");
+        status.SetActive(false);
     }
 
     private static SceneObject Pill(GameHost host, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)

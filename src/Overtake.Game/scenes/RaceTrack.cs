@@ -39,19 +39,28 @@ public static class RaceTrack
         ArgumentNullException.ThrowIfNull(lanes);
         ArgumentNullException.ThrowIfNull(displays);
         var opponents = RaceModels.Opponents;
-        int slot = 0;
-        for (int lane = 0; lane < lanes.Count && slot < opponents.Count; lane++)
+        var cars = new List<Transform>(opponents.Count);
+        for (int lane = 0; lane < lanes.Count && cars.Count < opponents.Count; lane++)
         {
             if (lane != playerLane)
             {
-                BuildOpponent(host, opponents[slot++], lanes, lane, start.Z, road);
+                cars.Add(BuildOpponent(host, opponents[cars.Count], lanes, lane, start.Z, road));
             }
         }
 
-        return BuildFinish(host, start.Z + RaceLength, displays);
+        var finish = BuildFinish(host, start.Z + RaceLength, displays);
+        displays.RaceStatus.SceneObject.AddComponent(new RaceStatus
+        {
+            statusText = displays.RaceStatus,
+            player = host.FindWithTag("Player")?.Transform,
+            opponents = [.. cars],
+            finish = finish.GetComponent<RaceOutcome>(),
+        });
+        displays.RaceStatus.SceneObject.SetActive(true);
+        return finish;
     }
 
-    private static void BuildOpponent(GameHost host, RaceLivery livery, IReadOnlyList<Transform> lanes, int lane, float z, RoadMovement road)
+    private static Transform BuildOpponent(GameHost host, RaceLivery livery, IReadOnlyList<Transform> lanes, int lane, float z, RoadMovement road)
     {
         var model = livery.Model;
         var car = host.CreateObject($"{OpponentTag} {livery.Number}").At(new Vector3(lanes[lane].Position.X, 0f, z));
@@ -83,6 +92,7 @@ public static class RaceTrack
         }
 
         car.AddComponent(new RaceCar { roadMovement = road, bodyCollider = body, lines = lines });
+        return car.Transform;
     }
 
     private static SceneObject BuildFinish(GameHost host, float z, ModeDisplays displays)

@@ -131,6 +131,7 @@ public sealed class ModeSceneTests : IDisposable
         Assert.NotNull(game.description!.GetComponent<ShowDescription>());
         Assert.Empty(Opponents(run.Host));
         Assert.Null(run.Host.FindByName(RaceTrack.FinishName));
+        Assert.False(run.Host.FindByName(ModeDisplays.RaceStatusName, includeInactive: true)!.ActiveSelf);
     }
 
     [Fact]
@@ -193,12 +194,16 @@ public sealed class ModeSceneTests : IDisposable
         var finish = host.FindByName(RaceTrack.FinishName)!;
         Assert.Equal(RunScene.StartZ + RaceTrack.RaceLength, finish.Transform.Position.Z);
         var outcome = finish.GetComponent<RaceOutcome>()!;
+        var status = host.FindByName(ModeDisplays.RaceStatusName)!;
+        Assert.True(status.ActiveSelf);
+        Assert.Matches("^FINISH [0-9]+ M   [1-4](ST|ND|RD|TH) OF 4$", status.GetComponent<Text>()!.Value);
 
         run.Seconds(60, until: () => outcome.Decided);
         Assert.True(outcome.Decided);
         Assert.Equal(0.015f, host.Time.TimeScale);
         Assert.Contains("YOU WIN", host.Log.Lines);
         Assert.True(host.FindByName(ModeDisplays.RaceOutcomeName)!.ActiveSelf);
+        Assert.False(status.ActiveSelf);
 
         run.Seconds(2.1, until: () => run.Game.isGameOver);
         Assert.True(run.Game.isGameOver);
