@@ -134,6 +134,24 @@ public sealed class ModeSceneTests : IDisposable
         Assert.False(run.Host.FindByName(ModeDisplays.RaceStatusName, includeInactive: true)!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(5, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(1, -1)]
+    [InlineData(1, 11)]
+    [InlineData(1, int.MaxValue)]
+    public void Stored_modes_and_levels_out_of_range_play_a_run_without_a_goal(int mode, int level)
+    {
+        var run = new Run(mode, level);
+        run.Seconds(20);
+
+        Assert.Equal(0, run.Host.ErrorCount);
+        Assert.True(run.Host.FindFirst<RoadMovement>()!.distance > 0.3f);
+        Assert.Empty(Opponents(run.Host));
+        Assert.False(run.Game.isGameOver && run.Game.GameOverReason != "CRASHED!!!" && run.Game.GameOverReason != "Level Failed!!!");
+    }
+
     [Fact]
     public void A_headless_time_trial_ends_with_time_is_up_after_about_94_seconds()
     {
