@@ -77,6 +77,8 @@ public sealed class RaceOutcome : Behaviour
                 line.Enabled = false;
             }
 
+            // The end-of-run panels say it from here on.
+            display?.SetActive(false);
             game.OnGameOver(_won ? WinText : LoseText, _won);
         }
     }

@@ -111,6 +111,7 @@ public class RaceTests
         Assert.Equal(won ? "YOU WIN!" : "YOU LOSE", run.Game.GameOverReason);
         Assert.Equal(1f, run.Host.Time.TimeScale);
         Assert.False(finish.GetComponent<Collider>()!.Enabled);
+        Assert.False(banner.SceneObject.ActiveSelf);
 
         // The race is the last event of the career: its result unlocks nothing.
         Assert.Equal(10, run.Store.GetInt(ProgressKeys.CurrentLevel));
