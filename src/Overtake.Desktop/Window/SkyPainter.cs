@@ -13,8 +13,10 @@ namespace Overtake.Desktop.Window;
 internal sealed unsafe class SkyPainter : IDisposable
 {
     private const int GlFloat = 0x1406;
-    private const int Columns = 12;
-    private const int Rows = 24;
+    // Few cells: every triangle costs a software rasterizer its set-up and binning, and the colours are smooth
+    // enough to interpolate across a quarter of the screen's width and a tenth of the sky's height.
+    private const int Columns = 4;
+    private const int Rows = 10;
     private const int StarCount = 480;
 
     // The sun's sharp core and disc fade out inside this angle from its centre (radians).
