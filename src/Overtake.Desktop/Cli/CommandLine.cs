@@ -24,7 +24,7 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "No window, no audio; needs --frames" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var dt = new Option<double?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)", HelpName = "SECONDS" };
-        var scene = new Option<int?>("--scene") { Description = "Start at scene N (0 preloader, 1 menu, 2 run)", HelpName = "N" };
+        var scene = new Option<int?>("--scene") { Description = "Start at scene N (a build index of the game's scenes)", HelpName = "N" };
         var input = new Option<string?>("--input") { Description = "Timed input script: '<seconds> down|up|tap KEY', 'axis NAME VALUE', 'click NAME'", HelpName = "FILE" };
         var touch = new Option<bool>("--touch") { Description = "Touch controls on screen (the phone layout)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "A built-in driver plays the run (keyboard controls)" };
@@ -60,7 +60,13 @@ public static class CommandLine
         string? problem = parse.Errors.Count > 0 ? Explain(parse.Errors[0], store) : null;
         if (problem is null && parse.CommandResult.Command == root)
         {
-            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot);
+            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, input);
+        }
+
+        // The store commands take --data-dir too (it is recursive).
+        if (problem is null && parse.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(parse.GetValue(dataDir)))
+        {
+            problem = $"--data-dir needs a folder, not '{parse.GetValue(dataDir)}'.";
         }
 
         if (problem is not null)
@@ -166,7 +172,7 @@ public static class CommandLine
 
     /// <summary>Range checks the parser cannot express; the first problem found, or null.</summary>
     private static string? CheckRunOptions(ParseResult parse, Option<int?> frames, Option<double?> dt, Option<int?> scene, Option<bool> headless, Option<string[]> screenshot,
-        Option<bool> touch, Option<bool> autopilot)
+        Option<bool> touch, Option<bool> autopilot, Option<string?> input)
     {
         var c = CultureInfo.InvariantCulture;
         if (parse.GetValue(frames) is <= 0 and var f)
@@ -179,9 +185,18 @@ public static class CommandLine
             return string.Create(c, $"--dt must be a frame time above 0 and at most 1 second, not {step}.");
         }
 
-        if (parse.GetValue(scene) is { } n && n is < 0 or > 2)
+        if (parse.GetValue(scene) is { } n)
         {
-            return string.Create(c, $"--scene must be 0 (preloader), 1 (menu) or 2 (run), not {n}.");
+            var scenes = GameLaunch.SceneIndices();
+            if (!scenes.Contains(n))
+            {
+                return string.Create(c, $"--scene {n} is not a scene of this game; the scenes are {string.Join(", ", scenes)}.");
+            }
+        }
+
+        if (parse.GetResult(input) is not null && string.IsNullOrWhiteSpace(parse.GetValue(input)))
+        {
+            return $"--input needs a script file, not '{parse.GetValue(input)}'.";
         }
 
         foreach (var text in parse.GetValue(screenshot) ?? [])
