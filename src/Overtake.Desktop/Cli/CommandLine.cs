@@ -190,7 +190,7 @@ public static class CommandLine
             var scenes = GameLaunch.SceneIndices();
             if (!scenes.Contains(n))
             {
-                return string.Create(c, $"--scene {n} is not a scene of this game; the scenes are {string.Join(", ", scenes)}.");
+                return string.Create(c, $"--scene {n} is not a scene of this game; the scenes are {ListOf(scenes)}.");
             }
         }
 
@@ -225,6 +225,13 @@ public static class CommandLine
 
         return null;
     }
+
+    private static string ListOf(IReadOnlyList<int> numbers) => numbers.Count switch
+    {
+        0 => "none",
+        1 => numbers[0].ToString(CultureInfo.InvariantCulture),
+        _ => string.Join(", ", numbers.Take(numbers.Count - 1)) + " and " + numbers[^1].ToString(CultureInfo.InvariantCulture),
+    };
 
     private static void WriteUsage(RootCommand root, TextWriter writer)
     {

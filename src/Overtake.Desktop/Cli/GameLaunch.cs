@@ -37,7 +37,7 @@ public static class GameLaunch
 
         using var logFile = GameLog.Open(dataDir, options.Headless ? null : stdout, stderr);
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
-        if (store.BackUp() is { } backupProblem)
+        if (store.BackUp(rotate: true) is { } backupProblem)
         {
             logFile.Log.Warning($"Could not back up the progress store to {SqliteProgressStore.BackupNames[0]} ({backupProblem}); the older backups are kept.");
         }
@@ -64,6 +64,7 @@ public static class GameLaunch
         if (options.Headless)
         {
             var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame);
+            BackUpAtExit(store, logFile.Log);
             stdout.WriteLine(line);
             return 0;
         }
@@ -90,7 +91,17 @@ public static class GameLaunch
             }
         }
 
+        BackUpAtExit(store, logFile.Log);
         return result;
+    }
+
+    // The launch's copy is brought up to the session's end, so the newest backup loses nothing of this session.
+    private static void BackUpAtExit(SqliteProgressStore store, Log log)
+    {
+        if (store.BackUp(rotate: false) is { } problem)
+        {
+            log.Warning($"Could not bring the progress backup {SqliteProgressStore.BackupNames[0]} up to date ({problem}); it holds the progress as the game started.");
+        }
     }
 
     /// <summary>The build indices of the game's scenes, asked of the scene registry itself.</summary>

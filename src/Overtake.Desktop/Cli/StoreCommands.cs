@@ -34,7 +34,7 @@ public static class StoreCommands
         }
         catch (FormatException e)
         {
-            stderr.WriteLine($"error: {file}: {e.Message}");
+            stderr.WriteLine($"error: {file}: {e.Message} Nothing was imported.");
             return CommandLine.ExitFailure;
         }
 
@@ -52,7 +52,7 @@ public static class StoreCommands
         }
         catch (FormatException e)
         {
-            stderr.WriteLine($"error: {file}: {e.Message}");
+            stderr.WriteLine($"error: {file}: {e.Message} Nothing was imported.");
             return CommandLine.ExitFailure;
         }
         catch (ProgressStoreException e)
@@ -96,7 +96,7 @@ public static class StoreCommands
             if (bytes > StoreTransfer.MaxFileBytes)
             {
                 throw new FormatException(string.Create(CultureInfo.InvariantCulture,
-                    $"the file is larger than {StoreTransfer.MaxFileBytes >> 20} MB, far more than any progress; nothing was imported."));
+                    $"the file is larger than {StoreTransfer.MaxFileBytes >> 20} MB, far more than any progress."));
             }
 
             text.Append(buffer, 0, read);

@@ -212,12 +212,14 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     }
 
     /// <summary>
-    /// Copies the store, as it stands, to <c>progress.db.bak</c> through SQLite's online backup, after moving the
-    /// older copies one place down (<see cref="BackupNames"/>; the oldest drops out). Called once per launch, after
-    /// the store opened and checked sound. A failure (a full disk) keeps the older copies and returns the reason.
+    /// Copies the store, as it stands, to <c>progress.db.bak</c> through SQLite's online backup. With
+    /// <paramref name="rotate"/> the older copies first move one place down (<see cref="BackupNames"/>; the oldest
+    /// drops out): the game does that once per launch, after the store opened and checked sound. Without it the
+    /// newest copy is brought up to date: the game does that when it closes normally, so damage between two
+    /// sessions costs nothing. A failure (a full disk) keeps the older copies and returns the reason.
     /// </summary>
     /// <returns>Null when the copy was made, else why it was not.</returns>
-    public string? BackUp()
+    public string? BackUp(bool rotate = true)
     {
         lock (_gate)
         {
@@ -245,7 +247,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                     Session.Execute(target, "PRAGMA journal_mode = DELETE");
                 }
 
-                for (var i = BackupNames.Count - 1; i > 0; i--)
+                for (var i = rotate ? BackupNames.Count - 1 : 0; i > 0; i--)
                 {
                     var older = Path.Combine(DataDirectory, BackupNames[i - 1]);
                     if (File.Exists(older))

@@ -145,7 +145,7 @@ public static class StoreTransfer
                 if (++index > MaxKeys)
                 {
                     throw new FormatException(string.Create(CultureInfo.InvariantCulture,
-                        $"Progress import holds more than {MaxKeys:N0} keys; the game keeps a few dozen, so this is not a progress file. Nothing was imported."));
+                        $"Progress import holds more than {MaxKeys:N0} keys; the game keeps a few dozen, so this is not a progress file."));
                 }
 
                 var key = Text(property, () => string.Create(CultureInfo.InvariantCulture, $"the name of key number {index}"));
