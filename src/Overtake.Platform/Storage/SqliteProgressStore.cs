@@ -798,6 +798,20 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         /// <summary>Checks the file is a sound store of this game and loads it into <paramref name="into"/>, writing nothing.</summary>
         private static Layout Validate(SqliteConnection connection, Dictionary<string, StoreEntry> into)
         {
+            try
+            {
+                return ValidateFile(connection, into);
+            }
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteError or SqliteMismatch)
+            {
+                // Only fixed, known-good queries run here, so a plain error is the file's: a damaged header
+                // ("unsupported file format"), or someone else's table called "progress".
+                throw new UnreadableStoreException(ex.Message, ex);
+            }
+        }
+
+        private static Layout ValidateFile(SqliteConnection connection, Dictionary<string, StoreEntry> into)
+        {
             // The file is small, so a full check at open is cheap. It catches a torn or truncated file and
             // keys out of order before half-read values reach the game, and damage no read touches (a broken
             // free-page list) before a later write trips over it.
