@@ -21,7 +21,7 @@ public static class HeadlessRunner
     {
         ArgumentNullException.ThrowIfNull(host);
         var histogram = new FrameHistogram();
-        var memory = new MemoryWatch();
+        using var memory = new MemoryWatch();
         long allocatedAtWarm = -1;
         long notTheGame = 0;
         int warmFrame = frames;
@@ -119,9 +119,16 @@ public sealed class FrameHistogram
 }
 
 /// <summary>Resident memory at the first sample, the lowest and highest since, and the last.</summary>
-internal sealed class MemoryWatch
+/// <remarks>
+/// On Linux it reads /proc/self/statm into a buffer made once, so sampling allocates nothing: a sampler that
+/// allocated would itself grow the heap it is watching (in a run that allocates nothing else, no collection
+/// ever comes to take it back).
+/// </remarks>
+internal sealed class MemoryWatch : IDisposable
 {
     private const double BytesPerMb = 1024.0 * 1024.0;
+    private readonly byte[] _buffer = new byte[128];
+    private readonly FileStream? _statm = OpenStatm();
     private long _first = -1;
     private long _min = long.MaxValue;
     private long _max;
@@ -137,7 +144,7 @@ internal sealed class MemoryWatch
 
     public void Sample()
     {
-        long rss = Environment.WorkingSet;
+        long rss = ResidentBytes();
         if (_first < 0)
         {
             _first = rss;
@@ -146,5 +153,44 @@ internal sealed class MemoryWatch
         _min = Math.Min(_min, rss);
         _max = Math.Max(_max, rss);
         _last = rss;
+    }
+
+    public void Dispose() => _statm?.Dispose();
+
+    private static FileStream? OpenStatm()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? new FileStream("/proc/self/statm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 0) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // statm: "size resident shared ..." in pages.
+    private long ResidentBytes()
+    {
+        if (_statm is null)
+        {
+            return Environment.WorkingSet;
+        }
+
+        _statm.Position = 0;
+        int n = _statm.Read(_buffer, 0, _buffer.Length);
+        int i = 0;
+        while (i < n && _buffer[i] != ' ')
+        {
+            i++;
+        }
+
+        long pages = 0;
+        for (i++; i < n && _buffer[i] is >= (byte)'0' and <= (byte)'9'; i++)
+        {
+            pages = (pages * 10) + (_buffer[i] - '0');
+        }
+
+        return pages * Environment.SystemPageSize;
     }
 }
