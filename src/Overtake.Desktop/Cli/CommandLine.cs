@@ -157,7 +157,7 @@ public static class CommandLine
     internal static (int Frame, string Path)? ParseScreenshot(string text)
     {
         int colon = text.IndexOf(':', StringComparison.Ordinal);
-        if (colon <= 0 || colon == text.Length - 1)
+        if (colon <= 0 || string.IsNullOrWhiteSpace(text[(colon + 1)..]))
         {
             return null;
         }

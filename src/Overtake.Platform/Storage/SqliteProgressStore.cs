@@ -579,7 +579,11 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                     Execute(connection, CreateTable);
                 }
 
-                Execute(connection, $"PRAGMA application_id = {ApplicationId}");
+                // Written once: an open that writes nothing still works on a full disk.
+                if (Execute(connection, "PRAGMA application_id") is not long id || id != ApplicationId)
+                {
+                    Execute(connection, $"PRAGMA application_id = {ApplicationId}");
+                }
                 SetCheckpointOnClose(connection, true);
                 return new Session(connection, path);
             }
