@@ -33,7 +33,10 @@ internal sealed class RaylibInput
         (Key.Down, KeyboardKey.Down),
         (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter),
+        (Key.Enter, KeyboardKey.KpEnter),
         (Key.F11, KeyboardKey.F11),
+        (Key.Backspace, KeyboardKey.Backspace),
+        (Key.R, KeyboardKey.R),
     ];
 
     private readonly bool[] _deviceDown = new bool[Enum.GetValues<Key>().Length];
@@ -96,7 +99,12 @@ internal sealed class RaylibInput
 
         float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
         input.SetGamepadAxis(InputState.Horizontal, MathF.Abs(x) < StickDeadZone ? 0f : x);
+        // A brakes while driving and presses the focused button of a panel; B backs out of a panel.
         Press(Key.Space, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
+        Press(Key.Enter, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
+        Press(Key.Backspace, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight));
+        Press(Key.Up, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp));
+        Press(Key.Down, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown));
         Press(Key.F, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft)
             || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)
             || Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerPressed);

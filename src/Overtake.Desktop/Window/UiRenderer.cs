@@ -62,11 +62,28 @@ internal sealed class UiRenderer : IDisposable
         }
 
         SetClip(null);
+        DrawFocus();
         DrawOverlay(frame);
         if (frame % SweepEveryFrames == 0)
         {
             _layout.Sweep(frame);
         }
+    }
+
+    /// <summary>A bright ring around the control the keyboard or gamepad has focused.</summary>
+    private void DrawFocus()
+    {
+        if (_host.Ui.Navigation.Focused?.GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+
+        var (x, y, w, h) = _host.Ui.ScreenRect(rt);
+        float scale = rt.SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+        float thick = MathF.Max(2f, 4f * scale);
+        float pad = thick * 1.5f;
+        var ring = new Rectangle(x - pad, y - pad, w + (2f * pad), h + (2f * pad));
+        Raylib.DrawRectangleLinesEx(ring, thick, new RlColor(255, 214, 64, 255));
     }
 
     private void DrawImage(EngineImage image, in UiDrawItem item)

@@ -500,6 +500,7 @@ public sealed class GameHost
         RunPhysics();
         Input.Sample(Time.UnscaledDeltaTime);
         Ui.ProcessPointers();
+        Ui.Navigation.Process();
         RunUpdates(Phase.Update);
         Routines.Resume();
         RunUpdates(Phase.LateUpdate);

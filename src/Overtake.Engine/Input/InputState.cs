@@ -22,6 +22,10 @@ public enum Key
     Escape,
     Enter,
     F11,
+
+    /// <summary>Backspace, and the gamepad's B: back out of a panel.</summary>
+    Backspace,
+    R,
 }
 
 /// <summary>One pointer (the mouse, or a finger) as the window reports it: pixels from the top-left corner.</summary>

@@ -25,9 +25,13 @@ public sealed class UiSystem
     internal UiSystem(GameHost host)
     {
         _host = host;
+        Navigation = new UiNavigation(host, this);
     }
 
     public Overlay Overlay { get; } = new();
+
+    /// <summary>Keyboard and gamepad focus over the buttons of the topmost navigable panel.</summary>
+    public UiNavigation Navigation { get; }
 
     private sealed class PointerTrack
     {
@@ -342,17 +346,23 @@ public sealed class UiSystem
             return false;
         }
 
+        Press(found);
+        return true;
+    }
+
+    /// <summary>A full pointer down, up and click at the centre of a control, as a script or the focus presses it.</summary>
+    internal void Press(SceneObject control)
+    {
         var center = Vector2.Zero;
-        if (found.GetComponent<RectTransform>() is { } rt)
+        if (control.GetComponent<RectTransform>() is { } rt)
         {
             var (x, y, w, h) = ScreenRect(rt);
             center = new Vector2(x + w / 2, y + h / 2);
         }
 
         var e = new PointerEvent(-1, center);
-        PointerDown(found, e);
-        PointerUp(found, e);
-        ClickObject(found);
-        return true;
+        PointerDown(control, e);
+        PointerUp(control, e);
+        ClickObject(control);
     }
 }
