@@ -100,6 +100,8 @@ public sealed class StoreReliabilityTests
         ["one value byte flipped"] = path => FlipValue(path),
         // The end of the last page, where its rows sit (the middle of a page may be free space).
         ["random body bytes"] = path => Overwrite(path, offset: new FileInfo(path).Length - 300, RandomBytes(300, seed: 3)),
+        // Every row intact and passing its checksum, only their order broken: a full integrity check's find.
+        ["rows out of order"] = path => SwapFirstTwoCells(path),
         ["another program's database"] = path =>
         {
             File.Delete(path);
@@ -312,6 +314,18 @@ public sealed class StoreReliabilityTests
         // The record is key text, then "int", then the value: flip a bit of the byte after "int".
         var type = bytes.AsSpan(at).IndexOf("int"u8);
         bytes[at + type + 3] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Swaps the first two cell pointers of the last page (a leaf of the progress table).</summary>
+    private static void SwapFirstTwoCells(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var page = bytes.Length - 4096;
+        Assert.Equal(0x0A, bytes[page]); // a leaf page of a key-ordered (WITHOUT ROWID) b-tree
+        var pointers = page + 8;
+        (bytes[pointers], bytes[pointers + 1], bytes[pointers + 2], bytes[pointers + 3]) =
+            (bytes[pointers + 2], bytes[pointers + 3], bytes[pointers], bytes[pointers + 1]);
         File.WriteAllBytes(path, bytes);
     }
 
