@@ -473,6 +473,10 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         public const int SqliteMismatch = 20;
         public const int SqliteNotADatabase = 26;
 
+        // Opening read-only where SQLite cannot share the -wal index (no -shm, and none can be made).
+        private const int SqliteReadOnly = 8;
+        private const int SqliteCantOpen = 14;
+
         private const int BusyTimeoutSeconds = 5;
 
         // About 1 MB of -wal between checkpoints at one page per write.
@@ -601,7 +605,7 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
             {
                 ReadOnlyWith(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, into);
             }
-            catch (SqliteException ex) when (ex.SqliteErrorCode is 8 or 14)
+            catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen)
             {
                 // Read-only media with no -shm beside the file: SQLite cannot share the -wal index, so read the
                 // file as immutable. Nothing can be writing it there.
