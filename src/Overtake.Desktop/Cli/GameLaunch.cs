@@ -50,6 +50,8 @@ public static class GameLaunch
             Log = logFile.Log,
             App = app,
             TouchMode = options.Touch,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
             RethrowErrors = options.Headless,
         });
 
@@ -71,6 +73,8 @@ public static class GameLaunch
 
         int result = WindowRunner.Run(host, new WindowOptions
         {
+            Width = options.Width,
+            Height = options.Height,
             Frames = options.Frames,
             FixedFrameTime = options.FrameTime,
             Screenshots = options.Screenshots,

@@ -30,7 +30,7 @@ public static class Levels
     ];
 
     /// <summary>The final race's description, shown in the level grid and at the start of the race.</summary>
-    public static LevelData Race { get; } = new("Final race: beat three rivals to the finish line. Crash three times and the race is lost.");
+    public static LevelData Race { get; } = new("Final race: beat three rivals to the finish line. Braking lets them catch up; nitro leaves them behind.");
 
     /// <summary>The description of a level index, the race for index 10, and null for anything else.</summary>
     public static LevelData? Describe(int levelIndex) => levelIndex switch

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Overtake.Engine.Core;
+using Overtake.Engine.Services;
 
 namespace Overtake.Game.Gameplay;
 
-/// <summary>A fixed pool of pickups kept in a window ahead of the camera, each recycled into a random lane.</summary>
+/// <summary>
+/// A fixed pool of pickups kept in a window ahead of the camera, each recycled into a random lane; the coin
+/// rows are recycled the same way, a whole row at a time, with every coin of the row shown again.
+/// </summary>
 public sealed class PickupSpawner : Behaviour
 {
     /// <summary>One pooled pickup per entry.</summary>
@@ -18,7 +22,14 @@ public sealed class PickupSpawner : Behaviour
 
     public List<Pickups> pickups = new();
 
+    /// <summary>Rows of coins placed in the scene; a row the camera has passed is laid again ahead.</summary>
+    public List<ShowAfterTime> coinRows = new();
+
     private Transform? reference;
+
+    // The rows draw from a stream of their own, seeded from the run's, so laying coins leaves the
+    // traffic and pickups of a seeded run as they were.
+    private GameRandom? _coinRandom;
 
     private readonly List<Pickup> _pickups = new();
 
@@ -27,6 +38,7 @@ public sealed class PickupSpawner : Behaviour
     protected override void Start()
     {
         reference = Host.Render.MainCamera?.Transform;
+        _coinRandom = new GameRandom(unchecked(Random.Seed * 31 + 7));
         foreach (var entry in pickups)
         {
             if (entry.pickup is null)
@@ -66,6 +78,31 @@ public sealed class PickupSpawner : Behaviour
                 SpawnPickup(pickup);
             }
         }
+
+        for (int i = 0; i < coinRows.Count; i++)
+        {
+            var row = coinRows[i];
+            if (row.pickups.Length > 0 && z > row.pickups[^1].Transform.Position.Z + TrafficSpawner.BehindLimit)
+            {
+                SpawnCoinRow(row);
+            }
+        }
+    }
+
+    /// <summary>Lays a coin row in a random lane, its first coin 100 to 299 units ahead of the camera, with every coin shown.</summary>
+    public void SpawnCoinRow(ShowAfterTime row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        if (reference is null || trafficLines.Count == 0)
+        {
+            return;
+        }
+
+        var random = _coinRandom ??= new GameRandom(unchecked(Random.Seed * 31 + 7));
+        int lane = random.Range(0, trafficLines.Count);
+        var position = row.Transform.Position;
+        row.Transform.Position = new Vector3(trafficLines[lane].Position.X, position.Y, reference.Position.Z + random.Range(100, 300));
+        row.Show();
     }
 
     /// <summary>Places a pooled pickup in a random lane, 100 to 299 units ahead of the camera, and activates it.</summary>

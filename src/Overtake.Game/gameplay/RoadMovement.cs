@@ -5,7 +5,9 @@ using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
+using Overtake.Game.Content;
 using Overtake.Game.Menu;
+using Overtake.Game.Services;
 
 namespace Overtake.Game.Gameplay;
 
@@ -20,6 +22,17 @@ public sealed class RoadMovement : Behaviour
     private const float NitroBoost = 30f;
     private const float NitroThreshold = 0.8f;
     private const float NitroReserveFloor = 5f;
+
+    /// <summary>The level speed of level 3 (100 KM/H on the speedometer).</summary>
+    private const float LevelSpeed = 50f;
+
+    /// <summary>Seconds of scaled time from the start of a time trial to its clock's first tick.</summary>
+    private const float TimeTrialDelay = 4f;
+
+    internal const string LevelStartEvent = "CMLS";
+    internal const string LevelIndexParameter = "LevelIndex";
+    internal const string LevelCompletedText = "Level Completed!!!";
+    internal const string LevelFailedText = "Level Failed!!!";
 
     public CameraController? cameraController;
 
@@ -78,10 +91,19 @@ public sealed class RoadMovement : Behaviour
 
     private bool useHorn;
 
+    /// <summary>The level unlocked by the last completion (level mode).</summary>
+    private int nextLevel;
+
+    /// <summary>The level clock in seconds (levels 3, 6, 7 and 8).</summary>
+    private float time;
+
     // Read-outs are rebuilt only when the figure they show changes.
     private long _shownHundredths = -1;
     private long _shownScore = -1;
     private int _shownSpeed = -1;
+
+    /// <summary>Seconds left on the level clock.</summary>
+    internal float LevelTime => time;
 
     /// <summary>The acceleration of the last physics step: 20, or 40 with nitro.</summary>
     internal float Acceleration => acceleration;
@@ -298,24 +320,265 @@ public sealed class RoadMovement : Behaviour
         return chars[..(length + suffix.Length)];
     }
 
+    // ------------------------------------------------------------------ level mode
+
     /// <summary>Prepares the level stored in "CurrentLevel" before the first frame (level mode).</summary>
     private void PrepareLevel()
     {
+        int level = Host.Store.GetInt(ProgressKeys.CurrentLevel);
+        AnalyticsManager.Instance?.SendCustomEventWithParam(LevelStartEvent, LevelIndexParameter, level);
+        GameManager.Instance?.description?.SetActive(true);
+        time = level switch
+        {
+            7 or 8 => 90f,
+            6 => 80f,
+            3 => 10f,
+            _ => time,
+        };
     }
 
-    /// <summary>The level goal, checked every frame of a going level run.</summary>
+    /// <summary>The goal of the stored level, checked every frame of a going level run.</summary>
     private void LevelMode()
     {
+        if (GameManager.Instance is not { } game)
+        {
+            return;
+        }
+
+        switch (Host.Store.GetInt(ProgressKeys.CurrentLevel))
+        {
+            case 0:
+                if (distance >= 1f)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 1:
+                ShowStars(game, 2);
+                if (game.starPickupCounter >= 2)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 2:
+                ShowCloseCalls(game, 2);
+                if (game.closeCallCounter >= 2)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 3:
+                // The clock runs only at the level speed and starts again whenever the car is slower.
+                if (time <= 0f)
+                {
+                    Complete(game);
+                }
+
+                if (speed >= LevelSpeed)
+                {
+                    Timer();
+                }
+                else
+                {
+                    time = 10f;
+                }
+
+                break;
+            case 4:
+                if (game.score >= 300f)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 5:
+                if (useBrake)
+                {
+                    Fail(game);
+                }
+                else if (distance >= 0.5f)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 6:
+                Timer();
+                if (time <= 0f)
+                {
+                    Fail(game);
+                }
+                else if (distance >= 2f)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 7:
+                ShowCloseCalls(game, 2);
+                Timer();
+                if (time <= 0f)
+                {
+                    Fail(game);
+                }
+                else if (game.closeCallCounter >= 2)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 8:
+                ShowStars(game, 5);
+                Timer();
+                if (time <= 0f)
+                {
+                    Fail(game);
+                }
+                else if (game.starPickupCounter >= 5)
+                {
+                    Complete(game);
+                }
+
+                break;
+            case 9:
+                ShowCloseCalls(game, 5);
+                if (distance >= 4f)
+                {
+                    if (game.closeCallCounter >= 5)
+                    {
+                        Complete(game);
+                    }
+                    else
+                    {
+                        Fail(game);
+                    }
+                }
+
+                break;
+            default:
+                // The final race (10) ends at its finish line; anything else has no goal.
+                break;
+        }
     }
 
-    /// <summary>The speed-bomb fuse, checked every frame of a going speed-bomb run.</summary>
+    private void Complete(GameManager game)
+    {
+        UnlockNextLevel();
+        game.OnGameOver(LevelCompletedText, true);
+    }
+
+    private static void Fail(GameManager game) => game.OnGameOver(LevelFailedText, false);
+
+    /// <summary>Advances the level clock by the frame time and shows its whole seconds.</summary>
+    private void Timer()
+    {
+        var game = GameManager.Instance;
+        if (game?.timeObject is { ActiveSelf: false } clock)
+        {
+            clock.SetActive(true);
+        }
+
+        time -= Time.DeltaTime;
+        if (game?.timeText is { } text)
+        {
+            Span<char> chars = stackalloc char[24];
+            ((int)time).TryFormat(chars, out int n, default, CultureInfo.InvariantCulture);
+            text.SetValue(Append(chars, n, " sec"));
+        }
+    }
+
+    /// <summary>Unlocks the level after the stored one and makes it the current level.</summary>
+    private void UnlockNextLevel()
+    {
+        var store = Host.Store;
+        nextLevel = store.GetInt(ProgressKeys.CurrentLevel) + 1;
+        string unlocked = ProgressKeys.Level(nextLevel);
+        if (!store.IsFlagSet(unlocked))
+        {
+            store.SetInt(unlocked, 1);
+            store.SetInt(ProgressKeys.NextLevel, nextLevel);
+        }
+
+        if (store.GetInt(ProgressKeys.NextLevel) == Levels.Count)
+        {
+            store.SetInt(ProgressKeys.NextLevel, 0);
+        }
+
+        store.SetInt(ProgressKeys.CurrentLevel, nextLevel);
+    }
+
+    private static void ShowStars(GameManager game, int goal)
+    {
+        if (game.starPickup is { ActiveSelf: false } pickup)
+        {
+            pickup.SetActive(true);
+        }
+
+        if (game.starObject is { ActiveSelf: false } counter)
+        {
+            counter.SetActive(true);
+        }
+
+        ShowCount(game.starCounterText, game.starPickupCounter, goal);
+    }
+
+    private static void ShowCloseCalls(GameManager game, int goal)
+    {
+        if (game.closeCallObject is { ActiveSelf: false } counter)
+        {
+            counter.SetActive(true);
+        }
+
+        ShowCount(game.closeCallText, game.closeCallCounter, goal);
+    }
+
+    private static void ShowCount(Text? text, int count, int goal)
+    {
+        if (text is null)
+        {
+            return;
+        }
+
+        Span<char> chars = stackalloc char[24];
+        count.TryFormat(chars, out int n, default, CultureInfo.InvariantCulture);
+        text.SetValue(Append(chars, n, goal == 2 ? " /2" : " /5"));
+    }
+
+    // ------------------------------------------------------------------ speed bomb and time trial
+
+    /// <summary>The speed-bomb rule, every frame of a going speed-bomb run.</summary>
     private void SpeedBombMode()
     {
+        if (_speedBomb is not { } bomb)
+        {
+            return;
+        }
+
+        if (speed >= SpeedBomb.BombSpeed)
+        {
+            if (!bomb.canStart)
+            {
+                bomb.canStart = true;
+            }
+
+            bomb.StopSlider();
+        }
+        else if (bomb.canStart)
+        {
+            bomb.StartSlider();
+        }
     }
 
-    /// <summary>Starts the time-trial clock.</summary>
+    /// <summary>Starts the time-trial clock a little after the run begins.</summary>
     private IEnumerator TimeTrialMode()
     {
-        yield break;
+        yield return new WaitSeconds(TimeTrialDelay);
+        if (_timeTrial is { IsAlive: true } clock)
+        {
+            clock.StartRoutine(clock.Timer());
+        }
     }
 }

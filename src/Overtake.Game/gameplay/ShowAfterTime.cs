@@ -33,7 +33,17 @@ public sealed class ShowAfterTime : Behaviour
             _wait = new WaitSeconds(delay);
         }
 
-        int free = _running.FindIndex(static h => !h.IsRunning);
+        // A plain loop: a lambda's delegate would be made on the first collection of the process.
+        int free = -1;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            if (!_running[i].IsRunning)
+            {
+                free = i;
+                break;
+            }
+        }
+
         if (free < 0)
         {
             free = AddCall();

@@ -14,7 +14,7 @@ namespace Overtake.Game.Scenes;
 /// <summary>
 /// Scene 2, the run: a ring of road segments with rails, scenery and triggers, the player's car with
 /// its six models and effects, the chase camera, the speed model, traffic, pickups, coin rows, the run
-/// controller and the driving screen.
+/// controller, the driving screen with the modes' displays, and for the final race its opponents and finish.
 /// </summary>
 public static class RunScene
 {
@@ -104,12 +104,19 @@ public static class RunScene
             var start = new Vector3(RoadModels.Layout.LaneX[StartLane], 0f, StartZ);
             var camera = BuildCamera(host, start);
             var screen = DrivingScreen.Build(host);
-            var roadMovement = BuildRoadMovement(host, camera.GetComponent<CameraController>()!, screen);
+            var displays = ModeDisplays.Build(host, screen.Root.Transform);
+            var roadMovement = BuildRoadMovement(host, camera.GetComponent<CameraController>()!, screen, displays);
             var cars = BuildPlayer(host, start, selectedCar, roadMovement, spawnManager, screen);
-            BuildTraffic(host, lanes);
-            BuildPickups(host, lanes);
-            BuildCoinRows(host);
-            BuildGameManager(host, camera.GetComponent<Camera>()!, roadMovement, cars, screen.CloseCall);
+            bool race = RaceTrack.IsRace(host.Store);
+            BuildTraffic(host, lanes, closedRoad: race);
+            var pickups = BuildPickups(host, lanes);
+            BuildCoinRows(host, pickups);
+            if (race)
+            {
+                RaceTrack.Build(host, lanes, StartLane, start, roadMovement, displays);
+            }
+
+            BuildGameManager(host, camera.GetComponent<Camera>()!, roadMovement, cars, screen.CloseCall, displays);
             ServiceObjects.AddTo(host);
         }
     }
@@ -230,7 +237,7 @@ public static class RunScene
         return camera;
     }
 
-    private static RoadMovement BuildRoadMovement(GameHost host, CameraController chase, DrivingScreen screen)
+    private static RoadMovement BuildRoadMovement(GameHost host, CameraController chase, DrivingScreen screen, ModeDisplays displays)
     {
         // An empty object at the origin: its displacement is the distance driven.
         var roadObject = host.CreateObject(RoadMovementName);
@@ -252,8 +259,10 @@ public static class RunScene
         });
 
         // The mode rules live on their own objects; the speed model calls them.
-        road._speedBomb = host.CreateObject("SpeedBomb").AddComponent<SpeedBomb>();
-        road._timeTrial = host.CreateObject("TimeTrial").AddComponent<TimeTrial>();
+        var bomb = host.CreateObject("SpeedBomb");
+        bomb.AddComponent(new AudioSource { Volume = 0.8f });
+        road._speedBomb = bomb.AddComponent(new SpeedBomb { bombBeepSound = SoundSynth.BombBeep, _slider = displays.Fuse, foreground = displays.FuseFill });
+        road._timeTrial = host.CreateObject("TimeTrial").AddComponent(new TimeTrial { timeText = displays.TimeTrialClock });
         return road;
     }
 
@@ -284,6 +293,9 @@ public static class RunScene
         }
 
         var chosen = parts[shown.Index];
+
+        // The garage's top coat (its second paint material) on the car that is driven.
+        chosen.Root.AddComponent(new MeshRenderer { Mesh = CarPaint.CoatMesh(shown.Index), SharedMaterial = CarPaint.Coat(shown.Index) });
         var skids = new TrailRenderer[2];
         for (int i = 0; i < 2; i++)
         {
@@ -412,9 +424,14 @@ public static class RunScene
 
     // ------------------------------------------------------------------ traffic
 
-    private static void BuildTraffic(GameHost host, List<Transform> lanes)
+    private static void BuildTraffic(GameHost host, List<Transform> lanes, bool closedRoad)
     {
         var spawner = host.CreateObject(TrafficName).AddComponent(new TrafficSpawner { trafficLines = [.. lanes] });
+        if (closedRoad)
+        {
+            return;
+        }
+
         for (int i = 0; i < s_trafficPool.Length; i++)
         {
             var (kind, paint) = s_trafficPool[i];
@@ -462,7 +479,7 @@ public static class RunScene
 
     // ------------------------------------------------------------------ pickups
 
-    private static void BuildPickups(GameHost host, List<Transform> lanes)
+    private static PickupSpawner BuildPickups(GameHost host, List<Transform> lanes)
     {
         var spawner = host.CreateObject(PickupsName).AddComponent(new PickupSpawner { trafficLines = [.. lanes] });
         foreach (var type in s_pickupPool)
@@ -472,6 +489,8 @@ public static class RunScene
             var template = new Template(name, h => BuildPickup(h, name, pickupType, null), new Vector3(0f, PickupHeight, 0f));
             spawner.pickups.Add(new PickupSpawner.Pickups { pickup = template });
         }
+
+        return spawner;
     }
 
     private static SceneObject BuildPickup(GameHost host, string name, Pickup.PickupType type, Transform? parent)
@@ -488,7 +507,8 @@ public static class RunScene
         return obj;
     }
 
-    private static void BuildCoinRows(GameHost host)
+    /// <summary>The coin rows, laid at the start and recycled ahead by the pickup spawner.</summary>
+    private static void BuildCoinRows(GameHost host, PickupSpawner spawner)
     {
         var holder = host.CreateObject("CoinRows");
         var xs = RoadModels.Layout.LaneX;
@@ -502,13 +522,13 @@ public static class RunScene
                 coins[i] = BuildPickup(host, "Coin" + i, Pickup.PickupType.COIN, row.Transform).At(new Vector3(0f, 0f, i * 4f));
             }
 
-            row.AddComponent(new ShowAfterTime { delay = 0.15f, pickups = coins });
+            spawner.coinRows.Add(row.AddComponent(new ShowAfterTime { delay = 0.15f, pickups = coins }));
         }
     }
 
     // ------------------------------------------------------------------ run controller
 
-    private static void BuildGameManager(GameHost host, Camera camera, RoadMovement road, SceneObject[] cars, SceneObject closeCall)
+    private static void BuildGameManager(GameHost host, Camera camera, RoadMovement road, SceneObject[] cars, SceneObject closeCall, ModeDisplays displays)
     {
         host.CreateObject(GameManagerName).AddComponent(new GameManager
         {
@@ -516,6 +536,16 @@ public static class RunScene
             roadMovement = road,
             cars = cars,
             closeCall = closeCall,
+
+            // The level goals' displays.
+            starPickup = displays.StarIcon,
+            starObject = displays.StarCounter,
+            starCounterText = displays.StarCounterText,
+            closeCallObject = displays.CloseCallCounter,
+            closeCallText = displays.CloseCallText,
+            timeObject = displays.LevelClock,
+            timeText = displays.LevelClockText,
+            description = displays.Description,
         });
     }
 }

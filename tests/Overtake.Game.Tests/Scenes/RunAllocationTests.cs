@@ -1,7 +1,9 @@
 using Overtake.Engine.Core;
+using Overtake.Engine.Input;
 using Overtake.Engine.Storage;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
+using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Services;
 using Overtake.Game.Tests.Gameplay;
@@ -88,5 +90,86 @@ public sealed class RunAllocationTests : IDisposable
         Assert.True(ads.IsBannerShown);
         Assert.True(ads.IsAdAvailable && ads.HasInterstitial && ads.HasRewardedAd && ads.IsRewardedLoaded);
         Assert.NotEmpty(services.Analytics.Events);
+    }
+
+    /// <summary>Each mode's rules and displays run without allocating: the level goals (level 9: a near-miss
+    /// counter that changes), the speed bomb's fuse and beeps, the time trial's ticks, the plain no-damage run,
+    /// and the final race up to shortly before its finish.</summary>
+    [Theory]
+    [InlineData(1, 9)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 0)]
+    [InlineData(1, 10)]
+    public void From_frame_120_to_900_every_mode_allocates_nothing(int mode, int level)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt(ProgressKeys.CurrentMode, mode);
+        store.SetInt(ProgressKeys.CurrentLevel, level);
+        var host = new GameHost(new HostOptions { Store = store, Seed = 1 });
+        PlatformServices.Create(host, _folder);
+        GameScenes.Register(host);
+        host.Scenes.Load(RunScene.BuildIndex);
+        var pilot = new Autopilot();
+        void Frame()
+        {
+            pilot.Apply(host);
+            host.RunFrame(Dt);
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            Frame();
+        }
+
+        var road = host.FindFirst<RoadMovement>()!;
+        var bomb = road._speedBomb!;
+        var clock = road._timeTrial!;
+        int lit = 0;
+        bool wasBurning = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 900; i++)
+        {
+            pilot.Apply(host);
+
+            // A second and a half on the brake in the middle, so the bomb's fuse burns and beeps.
+            if (i is >= 400 and < 490)
+            {
+                host.Input.SetKey(Key.Space, true);
+            }
+
+            host.RunFrame(Dt);
+            if (bomb.IsBurning && !wasBurning)
+            {
+                lit++;
+            }
+
+            wasBurning = bomb.IsBurning;
+        }
+
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, used);
+
+        // The stretch measured ran the mode's rules.
+        var game = GameManager.Instance!;
+        Assert.False(game.isGameOver);
+        switch (mode)
+        {
+            case 1 when level == 9:
+                Assert.True(game.closeCallCounter > 0);
+                Assert.Equal($"{game.closeCallCounter} /5", game.closeCallText!.Value);
+                break;
+            case 1:
+                Assert.True(host.FindByName(RaceTrack.FinishName)!.Transform.Position.Z > host.FindWithTag("Player")!.Transform.Position.Z);
+                break;
+            case 2:
+                Assert.True(bomb.canStart);
+                Assert.True(lit > 0, "no fuse was lit");
+                Assert.True(bomb.BeepCount > 0);
+                break;
+            case 3:
+                Assert.InRange(clock.TimeLeft, 75f, 80f);
+                break;
+        }
     }
 }
