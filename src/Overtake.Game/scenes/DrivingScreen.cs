@@ -16,7 +16,8 @@ public sealed class DrivingScreen
     public const string CloseCallName = "CloseCallPopup";
     public const string CloseCallText = "NEAR MISS! +100";
     public const string KeyHintsName = "KeyHints";
-    public const string KeyHintsText = "←/→ or A/D steer · Space brake · F nitro · H horn";
+    public const string KeyHintsText = "←/→ or A/D steer · Space brake · F nitro · H horn · Esc pause";
+    public const string PauseButtonName = "Pause";
 
     public const string BrakeButtonName = "BrakeButton";
     public const string BrakeButton2Name = "BrakeButton2";
@@ -65,6 +66,9 @@ public sealed class DrivingScreen
 
     public UIController? Right { get; private set; }
 
+    /// <summary>The on-screen pause button; the run controller binds it.</summary>
+    public Button PauseButton { get; private set; } = null!;
+
     /// <summary>Builds the screen; the hold buttons only in touch mode, the key hints only without it.</summary>
     public static DrivingScreen Build(GameHost host)
     {
@@ -77,6 +81,7 @@ public sealed class DrivingScreen
         screen.BuildSpeedometer(host, touch);
         screen.BuildNitroGauge(host, touch);
         screen.BuildCloseCall(host);
+        screen.BuildPauseButton(host, touch);
         if (touch)
         {
             screen.BuildButtons(host);
@@ -143,6 +148,22 @@ public sealed class DrivingScreen
         popup.AddComponent(new DisableAfterTime { delay = 1f });
         popup.SetActive(false);
         CloseCall = popup;
+    }
+
+    private void BuildPauseButton(GameHost host, bool touch)
+    {
+        // Top left; with touch controls the nitro gauge holds that corner, so the button sits under it.
+        var button = host.CreateObject(PauseButtonName, Root.Transform);
+        button.AddComponent<RectTransform>().Place(new Vector2(0f, 1f), new Vector2(84f, 84f), new Vector2(24f, touch ? -118f : -20f));
+        var image = button.AddComponent(new Image { Color = Panel, CornerRadius = 18f, RaycastTarget = true });
+        PauseButton = button.AddComponent(new Button { TargetGraphic = image });
+
+        // Two bars, the usual pause sign.
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = Box(host, i == 0 ? "PauseBarLeft" : "PauseBarRight", button.Transform, Ink, 3f);
+            bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(12f, 40f), new Vector2(i == 0 ? -11f : 11f, 0f));
+        }
     }
 
     private static void BuildKeyHints(GameHost host, Transform parent)

@@ -12,6 +12,7 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(host);
         ShowcaseScene.Register(host);
+        MenuStandIn.Register(host);
         host.Scenes.Register(RunScene.BuildIndex, RunScene.SceneName, RunScene.Build);
     }
 }

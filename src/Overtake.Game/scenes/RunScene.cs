@@ -109,7 +109,8 @@ public static class RunScene
             BuildTraffic(host, lanes);
             BuildPickups(host, lanes);
             BuildCoinRows(host);
-            BuildGameManager(host, camera.GetComponent<Camera>()!, roadMovement, cars, screen.CloseCall);
+            var panels = RunPanels.Build(host);
+            BuildGameManager(host, camera.GetComponent<Camera>()!, roadMovement, cars, screen, panels);
             ServiceObjects.AddTo(host);
         }
     }
@@ -264,7 +265,7 @@ public static class RunScene
 
     private static SceneObject[] BuildPlayer(GameHost host, Vector3 start, int selectedCar, RoadMovement road, SpawnManager spawnManager, DrivingScreen screen)
     {
-        // Out-of-range choices show no car (the run controller's rule); the body box is car 0's then.
+        // A stored index that is not a car drives car 0 (the run controller's rule too).
         var shown = CarModels.Get(selectedCar is >= 0 and < CarModels.Count ? selectedCar : 0);
         var car = host.CreateObject(PlayerName).At(start);
         car.Tag = "Player";
@@ -508,14 +509,17 @@ public static class RunScene
 
     // ------------------------------------------------------------------ run controller
 
-    private static void BuildGameManager(GameHost host, Camera camera, RoadMovement road, SceneObject[] cars, SceneObject closeCall)
+    private static void BuildGameManager(GameHost host, Camera camera, RoadMovement road, SceneObject[] cars, DrivingScreen screen, RunPanels panels)
     {
-        host.CreateObject(GameManagerName).AddComponent(new GameManager
+        var game = host.CreateObject(GameManagerName).AddComponent(new GameManager
         {
             mainCamera = camera,
             roadMovement = road,
             cars = cars,
-            closeCall = closeCall,
+            closeCall = screen.CloseCall,
+            gameplay = screen.Root,
         });
+        panels.Wire(game);
+        screen.PauseButton.OnClick.AddListener(game._Pause);
     }
 }
