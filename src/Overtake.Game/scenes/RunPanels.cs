@@ -104,7 +104,7 @@ public sealed class RunPanels
     private Text _overspeedMoney = null!;
     private Text _totalMoney = null!;
 
-    /// <summary>The button whose object has this name.</summary>
+    /// <summary>The first button built whose object has this name.</summary>
     public Button ButtonNamed(string name) => _buttons[name];
 
     /// <summary>
@@ -144,7 +144,7 @@ public sealed class RunPanels
         game.loading = Loading;
         game.resumeCounter = Countdown;
         game.buttons = ResultButtons;
-        game.playAgainButton = _buttons[PlayAgainName].SceneObject;
+        game.playAgainButton = _resultPlayAgain.SceneObject;
         game.nextButton = _buttons[NextName].SceneObject;
         game.doubleRewardButton = _buttons[WatchVideoName];
         game.beforeCrashedText = _beforeCrashed;
@@ -177,6 +177,7 @@ public sealed class RunPanels
     // The pause menu and the result panel each have a play-again and a main-menu button.
     private readonly List<Button> _allPlayAgain = new();
     private readonly List<Button> _allMainMenu = new();
+    private Button _resultPlayAgain = null!;
 
     // ------------------------------------------------------------------ the panels
 
@@ -250,29 +251,30 @@ public sealed class RunPanels
         _afterCrashed = Label(host, "AfterCrashedText", t, "", 54f, Danger, new Vector2(0.5f, 1f), new Vector2(780f, 74f), new Vector2(0f, -14f));
 
         // Three columns: what, how much, and the money it pays.
-        const float top = 200f;
-        const float row = 46f;
-        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(270f, top + 30f), TextAnchor.MiddleRight);
+        const float top = 172f;
+        const float row = 48f;
+        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(270f, top + 34f), TextAnchor.MiddleRight);
         _score = Row(host, t, "Score", "SCORE", top, out _, money: false);
         _distance = Row(host, t, "Distance", "DISTANCE (KM)", top - row, out _distanceMoney, money: true);
         _nearMiss = Row(host, t, "NearMiss", "NEAR MISSES", top - (2 * row), out _nearMissMoney, money: true);
         _overspeed = Row(host, t, "Overspeed", "TIME AT TOP SPEED (S)", top - (3 * row), out _overspeedMoney, money: true);
 
         var rule = Box(host, "TotalRule", t, new Color(1f, 1f, 1f, 0.2f), 0f);
-        rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(0f, top - (3.6f * row)));
-        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(400f, 46f), new Vector2(-150f, top - (4.3f * row)), TextAnchor.MiddleLeft);
-        _totalMoney = Label(host, "TotalMoney", t, "0", 44f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 56f), new Vector2(220f, top - (4.3f * row)), TextAnchor.MiddleRight);
+        rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(0f, top - (3.7f * row)));
+        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(-170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
+        _totalMoney = Label(host, "TotalMoney", t, "0", 46f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(220f, top - (4.5f * row)), TextAnchor.MiddleRight);
 
         // The buttons come up once the panel is there, so nothing is pressed by accident as it appears.
         ResultButtons = host.CreateObject(ResultButtonsName, t);
         ResultButtons.AddComponent<RectTransform>().Stretch();
         var rb = ResultButtons.Transform;
-        WideButton(host, WatchVideoName, rb, "DOUBLE COINS: WATCH A VIDEO", VideoButtonColor, new Vector2(520f, 64f), new Vector2(0f, -150f));
-        var playAgain = WideButton(host, PlayAgainName, rb, "PLAY AGAIN", ButtonColor, new Vector2(330f, 68f), new Vector2(-180f, -234f));
+        WideButton(host, WatchVideoName, rb, "DOUBLE COINS: WATCH A VIDEO", VideoButtonColor, new Vector2(520f, 64f), new Vector2(0f, -128f));
+        var playAgain = WideButton(host, PlayAgainName, rb, "PLAY AGAIN", ButtonColor, new Vector2(330f, 68f), new Vector2(-180f, -212f));
         _allPlayAgain.Add(playAgain);
-        var next = WideButton(host, NextName, rb, "NEXT LEVEL", ButtonColor, new Vector2(330f, 68f), new Vector2(-180f, -234f));
+        _resultPlayAgain = playAgain;
+        var next = WideButton(host, NextName, rb, "NEXT LEVEL", ButtonColor, new Vector2(330f, 68f), new Vector2(-180f, -212f));
         next.SceneObject.SetActive(false);
-        _allMainMenu.Add(WideButton(host, MainMenuName, rb, "MAIN MENU", QuietButtonColor, new Vector2(330f, 68f), new Vector2(180f, -234f)));
+        _allMainMenu.Add(WideButton(host, MainMenuName, rb, "MAIN MENU", QuietButtonColor, new Vector2(330f, 68f), new Vector2(180f, -212f)));
         ResultButtons.SetActive(false);
         Gameover.AddComponent(new NavigationScope { FirstSelected = playAgain.SceneObject });
         Gameover.AddComponent(new ResultFocus { playAgain = playAgain.SceneObject, next = next.SceneObject });
