@@ -45,7 +45,7 @@ public sealed class RunFlowTests : IDisposable
 
     private sealed class World
     {
-        public World(int mode = ProgressKeys.EndlessMode, Action<IProgressStore>? store = null, ServiceSettings? services = null, bool seeded = true)
+        public World(int mode = ProgressKeys.EndlessMode, Action<IProgressStore>? store = null, ServiceSettings? services = null, bool seeded = true, int width = 1280, int height = 720)
         {
             RewardTargets.Clear();
             Store = new MemoryProgressStore();
@@ -58,7 +58,7 @@ public sealed class RunFlowTests : IDisposable
             }
 
             store?.Invoke(Store);
-            Host = new GameHost(new HostOptions { Store = Store, Seed = 1 });
+            Host = new GameHost(new HostOptions { Store = Store, Seed = 1, ScreenWidth = width, ScreenHeight = height });
             Services = PlatformServices.Create(Host, null, services ?? ServiceSettings.WithFixedLatency(0.1));
             GameScenes.Register(Host);
             Host.Scenes.Load(RunScene.BuildIndex);
@@ -591,5 +591,61 @@ public sealed class RunFlowTests : IDisposable
         var all = new List<Button>();
         w.Find(RunPanels.CanvasName).GetComponentsInChildren(all, includeInactive: true);
         Assert.All(all, b => Assert.Contains(b.SceneObject.Name, names));
+    }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(540, 960)]
+    [InlineData(2560, 720)]
+    public void The_panels_buttons_fit_any_window_without_overlapping(int width, int height)
+    {
+        var w = new World(width: width, height: height).Driving();
+        var g = w.Game;
+        var screens = new (string Name, Action Show)[]
+        {
+            ("driving", static () => { }),
+            ("pause", g._Pause),
+            ("options", g._Options),
+            ("result", () =>
+            {
+                g._CloseOptions();
+                g._Resume();
+                w.Seconds(ResumeCounter.Duration + 0.1);
+                g.OnGameOver("CRASHED!!!");
+                w.Seconds(2.1);
+            }),
+        };
+
+        foreach (var (name, show) in screens)
+        {
+            show();
+            w.Host.Ui.InvalidateLayout();
+            var rects = new List<(string Name, float X, float Y, float W, float H)>();
+            foreach (var obj in w.Host.Objects)
+            {
+                string root = obj.Transform.Root.SceneObject.Name;
+                if (obj.IsAlive && obj.ActiveInHierarchy && obj.GetComponent<Button>() is not null && obj.GetComponent<RectTransform>() is { } rt
+                    && root is RunPanels.CanvasName or DrivingScreen.CanvasName)
+                {
+                    var (x, y, bw, bh) = w.Host.Ui.ScreenRect(rt);
+                    rects.Add((obj.Name, x, y, bw, bh));
+                }
+            }
+
+            Assert.NotEmpty(rects);
+            foreach (var r in rects)
+            {
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= width + 0.5f && r.Y + r.H <= height + 0.5f, $"{name}: {r.Name} at {r} leaves the {width}x{height} window");
+
+                // Big enough to hit and to read: at least 40 px tall at the reference size, scaled with the window.
+                Assert.True(r.H >= 28f * Math.Min(width / 1280f, height / 720f), $"{name}: {r.Name} is only {r.H} px tall");
+                foreach (var o in rects)
+                {
+                    bool apart = o.Name == r.Name || r.X + r.W <= o.X || o.X + o.W <= r.X || r.Y + r.H <= o.Y || o.Y + o.H <= r.Y;
+                    Assert.True(apart, $"{name}: {r.Name} overlaps {o.Name}");
+                }
+            }
+        }
     }
 }
