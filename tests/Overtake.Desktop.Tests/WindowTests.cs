@@ -164,6 +164,40 @@ public sealed class WindowTests(XDisplay x, ShowcaseRuns runs, ITestOutputHelper
         return ((int)x, (int)y, (int)w, (int)h);
     }
 
+    [SkippableFact]
+    public void The_window_opens_at_the_size_asked_for_and_the_run_draws_in_it()
+    {
+        string display = Display();
+        using var folder = new TempFolder();
+        string shot = folder.File("run.png");
+        string[] args =
+        [
+            "--data-dir", folder.File("data"), "--scene", "2", "--touch", "--size", "960x720", "--frames", "40",
+            "--dt", (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--screenshot", $"30:{shot}",
+        ];
+        var run = GameProcess.Run(display, args, TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+
+        var picture = Screenshot.Load(shot);
+        Assert.Equal((960, 720), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColors() > 200, $"only {picture.DistinctColors()} colours: the frame looks blank");
+    }
+
+    [Theory]
+    [InlineData("0x720")]
+    [InlineData("960")]
+    [InlineData("960x")]
+    [InlineData("100x100")]
+    [InlineData("960x720x2")]
+    [InlineData("-960x720")]
+    public void A_size_that_is_not_a_window_size_is_a_usage_error(string size)
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(null, ["--data-dir", folder.File("data"), "--headless", "--frames", "1", "--size", size], TimeSpan.FromSeconds(60));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("--size takes WxH", result.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_fails_instead_of_crashing()
     {

@@ -62,6 +62,21 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 1.0f, 1280f, 720f)]
+    [InlineData(960, 720, 0.75f, 1280f, 960f)]
+    [InlineData(2560, 1080, 1.5f, 1706.667f, 720f)]
+    [InlineData(480, 270, 0.375f, 1280f, 720f)]
+    public void An_expanding_canvas_is_never_smaller_than_its_reference(int width, int height, float scale, float areaW, float areaH)
+    {
+        var host = new GameHost(new HostOptions { ScreenWidth = width, ScreenHeight = height });
+        var canvas = host.CreateObject("canvas").AddComponent(new Canvas { Expand = true });
+
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(areaW, canvas.CanvasArea.Width, 1);
+        Assert.Equal(areaH, canvas.CanvasArea.Height, 1);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_element_screen_rectangle_matches_where_it_is_drawn(bool canvasHasRect)

@@ -28,6 +28,11 @@ public static class CommandLine
         var input = new Option<string?>("--input") { Description = "Timed input script: '<seconds> down|up|tap KEY', 'axis NAME VALUE', 'click NAME'", HelpName = "FILE" };
         var touch = new Option<bool>("--touch") { Description = "Touch controls on screen (the phone layout)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "A built-in driver plays the run (keyboard controls)" };
+        var size = new Option<string?>("--size")
+        {
+            Description = "Window size in pixels, e.g. 960x720 (default 1280x720); headless, the screen size the layout sees",
+            HelpName = "WxH",
+        };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit (window)" };
         var screenshot = new Option<string[]>("--screenshot")
         {
@@ -38,7 +43,7 @@ public static class CommandLine
 
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, stats, screenshot,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, screenshot,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -60,7 +65,7 @@ public static class CommandLine
         string? problem = parse.Errors.Count > 0 ? Explain(parse.Errors[0], store) : null;
         if (problem is null && parse.CommandResult.Command == root)
         {
-            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot);
+            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size);
         }
 
         if (problem is not null)
@@ -96,8 +101,11 @@ public static class CommandLine
                 return StoreCommands.Reset(dir, stdout, stderr);
             }
 
+            var (width, height) = parse.GetValue(size) is { } sizeText ? ParseSize(sizeText)!.Value : (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
             var options = new LaunchOptions
             {
+                Width = width,
+                Height = height,
                 DataDirectory = dir,
                 Seed = parse.GetValue(seed),
                 Headless = parse.GetValue(headless),
@@ -164,9 +172,25 @@ public static class CommandLine
         return (frame, text[(colon + 1)..]);
     }
 
+    /// <summary>"WxH" in pixels, within what a window can be; null when it is not that.</summary>
+    internal static (int Width, int Height)? ParseSize(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int height))
+        {
+            return null;
+        }
+
+        return width is >= LaunchOptions.MinimumWidth and <= LaunchOptions.MaximumSide && height is >= LaunchOptions.MinimumHeight and <= LaunchOptions.MaximumSide
+            ? (width, height)
+            : null;
+    }
+
     /// <summary>Range checks the parser cannot express; the first problem found, or null.</summary>
     private static string? CheckRunOptions(ParseResult parse, Option<int?> frames, Option<double?> dt, Option<int?> scene, Option<bool> headless, Option<string[]> screenshot,
-        Option<bool> touch, Option<bool> autopilot)
+        Option<bool> touch, Option<bool> autopilot, Option<string?> size)
     {
         var c = CultureInfo.InvariantCulture;
         if (parse.GetValue(frames) is <= 0 and var f)
@@ -190,6 +214,11 @@ public static class CommandLine
             {
                 return $"--screenshot takes F:PATH with F a frame number of 1 or more, not '{text}'.";
             }
+        }
+
+        if (parse.GetValue(size) is { } sizeText && ParseSize(sizeText) is null)
+        {
+            return string.Create(c, $"--size takes WxH in pixels, from {LaunchOptions.MinimumWidth}x{LaunchOptions.MinimumHeight} to {LaunchOptions.MaximumSide}x{LaunchOptions.MaximumSide}, not '{sizeText}'.");
         }
 
         bool isHeadless = parse.GetValue(headless);

@@ -32,6 +32,8 @@ public static class GameLaunch
             Log = logFile.Log,
             App = app,
             TouchMode = options.Touch,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
             RethrowErrors = options.Headless,
         });
 
@@ -52,6 +54,8 @@ public static class GameLaunch
 
         return WindowRunner.Run(host, new WindowOptions
         {
+            Width = options.Width,
+            Height = options.Height,
             Frames = options.Frames,
             FixedFrameTime = options.FrameTime,
             Screenshots = options.Screenshots,

@@ -3,6 +3,20 @@ namespace Overtake.Desktop.Cli;
 /// <summary>Everything the command line decided about one launch of the game.</summary>
 public sealed class LaunchOptions
 {
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>The smallest window the game opens (and the smallest it can be resized to).</summary>
+    public const int MinimumWidth = 320;
+    public const int MinimumHeight = 180;
+
+    public const int MaximumSide = 8192;
+
+    /// <summary>The window's size in pixels; headless, the screen size the user interface is laid out for.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
     public string? DataDirectory { get; init; }
 
     public int Seed { get; init; } = 1;

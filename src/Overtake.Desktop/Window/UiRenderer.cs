@@ -350,6 +350,9 @@ internal sealed class UiRenderer : IDisposable
             }
 
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+            // A picture is drawn once across its box, never tiled: clamped, its edges do not pick up the far side.
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             _textures.Add(picture, texture);
         }
 

@@ -15,6 +15,13 @@ public sealed class Canvas : Component
     /// <summary>0 matches width, 1 matches height.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// When on, the scale keeps the whole reference area on screen: a screen wider than the reference matches its
+    /// height, a narrower one its width, so the canvas is never smaller than the reference in either direction and a
+    /// layout anchored to its corners never crowds. <see cref="MatchWidthOrHeight"/> is then not used.
+    /// </summary>
+    public bool Expand { get; set; }
+
     /// <summary>Canvases draw in ascending order; later ones are on top and get pointers first.</summary>
     public int SortOrder { get; set; }
 
@@ -26,6 +33,11 @@ public sealed class Canvas : Component
         get
         {
             var screen = Host.Screen;
+            if (Expand)
+            {
+                return MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+            }
+
             float logW = MathF.Log2(screen.Width / ReferenceWidth);
             float logH = MathF.Log2(screen.Height / ReferenceHeight);
             return MathF.Pow(2f, logW + (logH - logW) * MatchWidthOrHeight);

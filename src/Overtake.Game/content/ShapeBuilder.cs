@@ -115,6 +115,77 @@ internal sealed class ShapeBuilder
     public void Flat(float x0, float x1, float z0, float z1, float y, Color color) =>
         Quad(new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1), color, Vector3.UnitY);
 
+    /// <summary>
+    /// A soft up-facing glow on the plane y: an ellipse around (x, z) at full <paramref name="color"/> in the middle
+    /// that fades through rings to fully transparent at its rim, so it reads as light spilled on the ground.
+    /// </summary>
+    public void Glow(float x, float z, float radiusX, float radiusZ, float y, Color color, int segments = 20)
+    {
+        // Ring radii (as fractions of the rim) and how much of the colour's opacity each keeps.
+        ReadOnlySpan<float> radii = [0.35f, 0.7f, 1f];
+        ReadOnlySpan<float> alphas = [0.8f, 0.35f, 0f];
+        var up = Vector3.UnitY;
+        int centre = _positions.Count;
+        Emit(new Vector3(x, y, z), up, color);
+        for (int r = 0; r < radii.Length; r++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                float angle = i * 2f * MathF.PI / segments;
+                var p = new Vector3(x + (MathF.Cos(angle) * radiusX * radii[r]), y, z + (MathF.Sin(angle) * radiusZ * radii[r]));
+                Emit(p, up, color.WithAlpha(color.A * alphas[r]));
+            }
+        }
+
+        int Ring(int r, int i) => centre + 1 + (r * segments) + (i % segments);
+        for (int i = 0; i < segments; i++)
+        {
+            // Counter-clockwise in x-z seen from above, so each triangle faces up.
+            AddUpTriangle(centre, Ring(0, i + 1), Ring(0, i));
+            for (int r = 0; r + 1 < radii.Length; r++)
+            {
+                AddUpTriangle(Ring(r, i), Ring(r, i + 1), Ring(r + 1, i + 1));
+                AddUpTriangle(Ring(r, i), Ring(r + 1, i + 1), Ring(r + 1, i));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A streak of light from <paramref name="from"/> to <paramref name="to"/>: two crossed ribbons, seen from either
+    /// side, at full <paramref name="color"/> where it starts and fading to nothing where it ends.
+    /// </summary>
+    public void LightTrail(Vector3 from, Vector3 to, float width, Color color)
+    {
+        var axis = to - from;
+        if (axis.Length() < MinArea)
+        {
+            return;
+        }
+
+        Basis(Vector3.Normalize(axis), out var u, out var v);
+        var gone = color.WithAlpha(0f);
+        foreach (var side in (ReadOnlySpan<Vector3>)[u, v])
+        {
+            var half = side * (width * 0.5f);
+            // A face each way, so the ribbon shows from both of its sides.
+            var n = Vector3.Normalize(Vector3.Cross(side, axis));
+            for (int face = 0; face < 2; face++)
+            {
+                var normal = face == 0 ? n : -n;
+                int start = _positions.Count;
+                Emit(from - half, normal, color);
+                Emit(from + half, normal, color);
+                Emit(to + half, normal, gone);
+                Emit(to - half, normal, gone);
+                ReadOnlySpan<int> corners = face == 0 ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+                foreach (int c in corners)
+                {
+                    _indices.Add(start + c);
+                }
+            }
+        }
+    }
+
     /// <summary>A single upright rectangle centred at <paramref name="centre"/> facing along a horizontal <paramref name="facing"/>.</summary>
     public void Panel(Vector3 centre, float width, float height, Vector3 facing, Color color)
     {
@@ -282,6 +353,21 @@ internal sealed class ShapeBuilder
 
     private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 solidCentre, Color color) =>
         Quad(a, b, c, d, color, (a + b + c + d) * 0.25f - solidCentre);
+
+    // Three emitted corners as one triangle, wound to face along the positive y of the local frame.
+    private void AddUpTriangle(int a, int b, int c)
+    {
+        var n = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+        var up = Vector3.TransformNormal(Vector3.UnitY, _transform);
+        if (Vector3.Dot(n, up) < 0f)
+        {
+            (b, c) = (c, b);
+        }
+
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
 
     private void Emit(Vector3 p, Vector3 n, Color color)
     {

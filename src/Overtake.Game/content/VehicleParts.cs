@@ -148,14 +148,18 @@ internal sealed class VehicleParts
         }
     }
 
-    /// <summary>The nitro look on the body: an underglow and light streaks trailing from the rear corners.</summary>
+    /// <summary>The nitro look on the body: a soft underglow and light streaks trailing from the rear corners.</summary>
     public void NitroBody(float length, float halfWidth, float lowY, float highY, float highHalfWidth)
     {
         float rear = -length * 0.5f;
-        Nitro.Flat(-halfWidth - 0.15f, halfWidth + 0.15f, rear - 0.2f, -rear + 0.2f, 0.03f, Palette.NitroGlow);
-        var streak = new Vector3(0.05f, 0.05f, 2.2f);
-        MirroredBox(Nitro, halfWidth - 0.06f, lowY, rear - 0.05f - streak.Z * 0.5f, streak, Palette.NitroStreak);
-        MirroredBox(Nitro, highHalfWidth, highY, rear - 0.05f - streak.Z * 0.4f, streak * new Vector3(1f, 1f, 0.8f), Palette.NitroStreak);
+        // The underglow spills past the body and fades out, instead of ending at a hard edge.
+        Nitro.Glow(0f, 0f, halfWidth + 0.6f, -rear + 0.7f, 0.03f, Palette.NitroGlow.WithAlpha(0.85f));
+        // Streaks of light trailing from the rear corners, fading out behind the car.
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Nitro.LightTrail(new Vector3(side * (halfWidth - 0.06f), lowY, rear - 0.05f), new Vector3(side * (halfWidth - 0.06f), lowY, rear - 2.25f), 0.09f, Palette.NitroStreak.WithAlpha(0.9f));
+            Nitro.LightTrail(new Vector3(side * highHalfWidth, highY, rear - 0.05f), new Vector3(side * highHalfWidth, highY, rear - 1.85f), 0.08f, Palette.NitroStreak.WithAlpha(0.9f));
+        }
     }
 
     /// <summary>Lower block, shoulder, glasshouse, roof, mirrors, bumpers, grille, plate, wheels, lamps, exhausts.</summary>

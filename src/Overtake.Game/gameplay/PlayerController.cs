@@ -92,6 +92,8 @@ public sealed class PlayerController : Behaviour
 
     private DamageFlash? _damageFlash;
 
+    private HitFeedback? _hitFeedback;
+
     /// <summary>0 day, 1 sunset, 2 night.</summary>
     internal int SkyboxIndex => skyboxIndex;
 
@@ -106,6 +108,7 @@ public sealed class PlayerController : Behaviour
         ApplyTimeOfDay();
         audioSource = GetComponent<AudioSource>();
         _damageFlash = GetComponent<DamageFlash>();
+        _hitFeedback = Host.FindFirst<HitFeedback>();
         if (contactSparkle is not null)
         {
             for (int i = 0; i < maximumContactSparkle; i++)
@@ -318,6 +321,9 @@ public sealed class PlayerController : Behaviour
         {
             _damageFlash.Enabled = true;
         }
+
+        // The screen's red edges and the camera's jolt come with every hit that makes the car blink.
+        _hitFeedback?.Play();
     }
 
     // The tag may sit on the other body's object or on the collider's own object.

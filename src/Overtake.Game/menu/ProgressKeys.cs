@@ -32,6 +32,9 @@ public static class ProgressKeys
 
     public const string GraphicsState = "GraphicsState";
 
+    /// <summary>Comfort setting: 0 keeps the camera still on a hit; missing or any other value shakes it.</summary>
+    public const string ScreenShake = "ScreenShake";
+
     /// <summary>The remote "numberOfHits"; stored but never acted on.</summary>
     public const string HitCount = "HitCount";
 

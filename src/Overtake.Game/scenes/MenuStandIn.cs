@@ -27,8 +27,7 @@ public static class MenuStandIn
         using (host.Construct())
         {
             var root = host.CreateObject("Menu");
-            root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
-            root.AddComponent<FitCanvas>();
+            root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, Expand = true });
             var back = host.CreateObject("MenuBackground", root.Transform);
             back.AddComponent<RectTransform>().Stretch();
             back.AddComponent(new Image { Color = new Color(0.04f, 0.07f, 0.14f), RaycastTarget = false });

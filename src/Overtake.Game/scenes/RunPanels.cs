@@ -115,8 +115,7 @@ public sealed class RunPanels
     {
         ArgumentNullException.ThrowIfNull(host);
         var root = host.CreateObject(CanvasName);
-        root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, SortOrder = SortOrder });
-        root.AddComponent<FitCanvas>();
+        root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, Expand = true, SortOrder = SortOrder });
         root.AddComponent<PanelKeys>();
         var panels = new RunPanels(root);
 
@@ -372,35 +371,6 @@ public sealed class RunPanels
         var obj = host.CreateObject(name, parent);
         obj.AddComponent<RectTransform>().Place(anchor, box, position);
         return obj.AddComponent(new Text { Value = value, FontSize = size, Bold = true, Shadow = true, Color = color, Alignment = alignment });
-    }
-}
-
-/// <summary>
-/// Keeps the whole reference box of its canvas on screen: a window narrower than the reference matches its
-/// width, a wider one its height, so a panel laid out for 1280x720 fits a window of any shape.
-/// </summary>
-public sealed class FitCanvas : Behaviour
-{
-    private Canvas? _canvas;
-
-    protected override void Awake()
-    {
-        _canvas = GetComponent<Canvas>();
-        Fit();
-    }
-
-    protected override void Update() => Fit();
-
-    private void Fit()
-    {
-        if (_canvas is null)
-        {
-            return;
-        }
-
-        var screen = Host.Screen;
-        float aspect = screen.Width / (float)screen.Height;
-        _canvas.MatchWidthOrHeight = aspect < _canvas.ReferenceWidth / _canvas.ReferenceHeight ? 0f : 1f;
     }
 }
 
