@@ -122,6 +122,14 @@ public sealed class RunFlowTests : IDisposable
         public IReadOnlyList<AnalyticsEvent> Events => Services.Analytics.Events;
     }
 
+    /// <summary>Services that fill no interstitial, for tests about the panels rather than the advertisements.</summary>
+    private static ServiceSettings NoInterstitials()
+    {
+        var quiet = ServiceSettings.WithFixedLatency(0.1);
+        quiet.PrimaryAds.Interstitial.Fill = false;
+        return quiet;
+    }
+
     private static void AssertState(World w, SceneObject? panel, float timeScale, float volume, float farClip, string step)
     {
         var g = w.Game;
@@ -184,7 +192,7 @@ public sealed class RunFlowTests : IDisposable
     [Fact]
     public void The_countdown_counts_on_the_real_clock_and_starts_again_at_3_whenever_it_is_shown()
     {
-        var w = new World();
+        var w = new World(services: NoInterstitials());
         Assert.Equal("3", w.Countdown);
         Assert.False(w.Find(DrivingScreen.PauseButtonName).ActiveInHierarchy);
         w.Seconds(1.05);
@@ -214,12 +222,33 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_advertisement_over_the_countdown_holds_it_so_the_run_never_goes_on_behind_it()
+    {
+        var w = new World().Driving();
+        var g = w.Game;
+
+        // Paused and resumed at once: the pause's interstitial comes up 2 s later, inside the countdown.
+        g._Pause();
+        g._Resume();
+        w.Seconds(2.1);
+        Assert.True(w.Services.Presenter.IsShowing);
+        w.Seconds(5);
+        Assert.Same(g.resumeCounter, g.ActivePanel);
+        Assert.Equal(0f, w.Host.Time.TimeScale);
+
+        w.CloseAdvertisement();
+        Assert.Equal("3", w.Countdown);
+        w.Seconds(ResumeCounter.Duration - 0.1);
+        Assert.Same(g.resumeCounter, g.ActivePanel);
+        w.Seconds(0.2);
+        Assert.Same(g.gameplay, g.ActivePanel);
+    }
+
+    [Fact]
     public void Esc_pauses_while_driving_resumes_from_the_pause_menu_and_backs_out_of_the_options()
     {
         // No interstitials: one coming up over the panels would hold the keys while it shows.
-        var quiet = ServiceSettings.WithFixedLatency(0.1);
-        quiet.PrimaryAds.Interstitial.Fill = false;
-        var w = new World(services: quiet).Driving();
+        var w = new World(services: NoInterstitials()).Driving();
         var g = w.Game;
 
         w.Tap(Key.Escape);
@@ -600,7 +629,7 @@ public sealed class RunFlowTests : IDisposable
     [InlineData(2560, 720)]
     public void The_panels_buttons_fit_any_window_without_overlapping(int width, int height)
     {
-        var w = new World(width: width, height: height).Driving();
+        var w = new World(width: width, height: height, services: NoInterstitials()).Driving();
         var g = w.Game;
         var screens = new (string Name, Action Show)[]
         {
@@ -647,5 +676,28 @@ public sealed class RunFlowTests : IDisposable
                 }
             }
         }
+    }
+    [Fact]
+    public void The_pause_menu_and_the_result_panel_allocate_nothing_per_frame()
+    {
+        var w = new World(services: NoInterstitials()).Driving();
+        w.Seconds(10);
+
+        long Measure()
+        {
+            w.Seconds(0.5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Seconds(5);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        w.Game._Pause();
+        Assert.Equal(0L, Measure());
+        w.Game._Resume();
+        Assert.Equal(0L, Measure());
+        w.Game.OnGameOver("CRASHED!!!");
+        w.Seconds(2.1);
+        Assert.Same(w.Game.gameover, w.Game.ActivePanel);
+        Assert.Equal(0L, Measure());
     }
 }
