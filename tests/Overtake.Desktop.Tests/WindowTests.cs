@@ -37,6 +37,7 @@ public sealed class ShowcaseRuns : IDisposable
         var args = new List<string>
         {
             "--data-dir", _folder.File(name + "-data"),
+            "--scene", ShowcaseScene.BuildIndex.ToString(CultureInfo.InvariantCulture),
             "--frames", Frames.ToString(CultureInfo.InvariantCulture),
             "--dt", (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture),
             "--screenshot", $"{BeforeClick}:{Shot(name, BeforeClick)}",
@@ -124,7 +125,8 @@ public sealed class WindowTests(XDisplay x, ShowcaseRuns runs, ITestOutputHelper
         string after = folder.File("after.png");
         string[] args =
         [
-            "--data-dir", folder.File("data"), "--frames", "400", "--dt", (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture),
+            "--data-dir", folder.File("data"), "--scene", ShowcaseScene.BuildIndex.ToString(CultureInfo.InvariantCulture),
+            "--frames", "400", "--dt", (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture),
             "--screenshot", $"5:{ready}", "--screenshot", $"390:{after}",
         ];
         var run = Task.Run(() => GameProcess.Run(display, args, TimeSpan.FromSeconds(120)));

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Overtake.Game.Scenes;
 using Overtake.Engine.Input;
 using Overtake.Platform.Storage;
 
@@ -203,7 +204,8 @@ public static class CommandLine
             return string.Create(c, $"--dt must be a frame time above 0 and at most 1 second, not {step}.");
         }
 
-        if (parse.GetValue(scene) is { } n && n is < 0 or > 2)
+        // The engine showcase keeps a hidden index for the window tests.
+        if (parse.GetValue(scene) is { } n && n is < 0 or > 2 && n != ShowcaseScene.BuildIndex)
         {
             return string.Create(c, $"--scene must be 0 (preloader), 1 (menu) or 2 (run), not {n}.");
         }

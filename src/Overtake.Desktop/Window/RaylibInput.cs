@@ -67,6 +67,7 @@ internal sealed class RaylibInput
         var mouse = Raylib.GetMousePosition();
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.AddMouseDelta(Raylib.GetMouseDelta());
+        input.AddWheel(Raylib.GetMouseWheelMove());
 
         // The mouse is pointer 0; in touch mode every finger is a pointer too, and the mouse stays one so a desktop user can click.
         _pointers.Clear();

@@ -58,6 +58,8 @@ public sealed class InputState
     private readonly List<PointerSample> _pointers = new();
     private Vector2 _pendingMouseDelta;
     private Vector2 _mouseDelta;
+    private float _pendingWheel;
+    private float _wheel;
     private float _horizontal;
 
     public InputState(bool touchMode)
@@ -119,6 +121,12 @@ public sealed class InputState
 
     public void AddMouseDelta(Vector2 pixels) => _pendingMouseDelta += pixels;
 
+    /// <summary>Mouse wheel notches since the last frame (positive away from the user, i.e. scroll up).</summary>
+    public void AddWheel(float notches) => _pendingWheel += notches;
+
+    /// <summary>Mouse wheel notches turned during the last frame; 0 while game input is blocked.</summary>
+    public float WheelDelta => GameInputBlocked ? 0f : _wheel;
+
     // ------------------------------------------------ readers
 
     public bool GetKey(Key key) => !GameInputBlocked && _keys[(int)key];
@@ -167,6 +175,8 @@ public sealed class InputState
         _pointers.AddRange(_pendingPointers);
         _mouseDelta = _pendingMouseDelta;
         _pendingMouseDelta = Vector2.Zero;
+        _wheel = _pendingWheel;
+        _pendingWheel = 0f;
 
         float raw = (Held(Key.Right) || Held(Key.D) ? 1f : 0f) - (Held(Key.Left) || Held(Key.A) ? 1f : 0f);
         if (raw != 0f)

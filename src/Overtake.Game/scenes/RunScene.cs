@@ -285,6 +285,9 @@ public static class RunScene
         }
 
         var chosen = parts[shown.Index];
+
+        // The garage's top coat (its second paint material) on the car that is driven.
+        chosen.Root.AddComponent(new MeshRenderer { Mesh = CarPaint.CoatMesh(shown.Index), SharedMaterial = CarPaint.Coat(shown.Index) });
         var skids = new TrailRenderer[2];
         for (int i = 0; i < 2; i++)
         {

@@ -9,12 +9,12 @@ using Overtake.Game.Content;
 namespace Overtake.Game.Scenes;
 
 /// <summary>
-/// Scene 0 until the real scenes exist: a lit, turning box with a wheel rolling round it, a show-hide group,
+/// A hidden scene (index 9) the window tests start: a lit, turning box with a wheel rolling round it, a show-hide group,
 /// a spin toggle, a self-hiding welcome banner and the frame-rate read-out.
 /// </summary>
 public static class ShowcaseScene
 {
-    public const int BuildIndex = 0;
+    public const int BuildIndex = 9;
     public const string SceneName = "showcase";
 
     public const string CameraName = "Main Camera";

@@ -277,8 +277,8 @@ public sealed class RunFlowTests : IDisposable
         { RunPanels.PlayAgainName, false, RunScene.BuildIndex },
         { RunPanels.PlayAgainName, true, RunScene.BuildIndex },
         { RunPanels.NextName, true, RunScene.BuildIndex },
-        { RunPanels.MainMenuName, false, MenuStandIn.BuildIndex },
-        { RunPanels.MainMenuName, true, MenuStandIn.BuildIndex },
+        { RunPanels.MainMenuName, false, MenuScene.BuildIndex },
+        { RunPanels.MainMenuName, true, MenuScene.BuildIndex },
     };
 
     [Theory]
@@ -329,11 +329,12 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(loads + 1, w.Host.Scenes.LoadCount);
         Assert.Equal(0, w.Host.ErrorCount);
 
-        if (scene == MenuStandIn.BuildIndex)
+        if (scene == MenuScene.BuildIndex)
         {
-            // The stand-in menu's Play button starts a run.
-            w.Click(MenuStandIn.PlayButtonName);
-            w.Host.RunFrame(Dt);
+            // The menu it leads to starts the next run.
+            Assert.NotNull(MainMenuManager.Instance);
+            w.Click("Start");
+            w.Seconds(6);
             Assert.Equal(RunScene.BuildIndex, w.Host.Scenes.ActiveIndex);
             Assert.NotNull(GameManager.Instance);
         }

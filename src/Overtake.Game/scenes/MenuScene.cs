@@ -1,0 +1,535 @@
+using System.Globalization;
+using System.Numerics;
+using Overtake.Engine.Audio;
+using Overtake.Engine.Core;
+using Overtake.Engine.Rendering;
+using Overtake.Engine.Ui;
+using Overtake.Game.Common;
+using Overtake.Game.Content;
+using Overtake.Game.Menu;
+using Overtake.Game.Services;
+
+namespace Overtake.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the menu: a showroom with the selected car turning on a lit stand, and in front of it the main menu,
+/// the quit question, the options, the mode tiles with their unlock offer, the level grid, the garage, the
+/// loading screen, and the free-cash and reward overlays. Every button is named after its operation.
+/// </summary>
+public static class MenuScene
+{
+    public const int BuildIndex = 1;
+    public const string SceneName = "menu";
+
+    public const string ManagerName = "MainMenuManager";
+    public const string StandName = "Stand";
+    public const string MusicName = "MenuMusic";
+
+    public const string MainMenuPanel = "MainMenuPanel";
+    public const string QuitPanel = "QuitPanel";
+    public const string OptionsPanel = "OptionsPanel";
+    public const string FreeCashPanel = "FreeCashPanel";
+    public const string ModeSelectionPanel = "ModeSelectionPanel";
+    public const string LevelSelectionPanel = "LevelSelectionPanel";
+    public const string CarSelectionPanel = "CarSelectionPanel";
+    public const string LoadingPanel = "LoadingPanel";
+    public const string RewardPanel = "RewardPanel";
+    public const string UnlockModePanel = "UnlockModePanel";
+    public const string ModeScrollName = "ModeScroll";
+    public const string LevelButtonsName = "LevelButtons";
+    public const string BottomBarName = "BottomBar";
+    public const string TipName = "LoadingTip";
+
+    /// <summary>Overlays (free cash, reward) are drawn above the panels.</summary>
+    public const int OverlaySortOrder = 10;
+
+    private const int SparkEmitters = 12;
+
+    /// <summary>Bottom items sit above the advertisement banner's strip.</summary>
+    private const float BannerClearance = 66f;
+
+    private static readonly Vector3 StandCenter = Vector3.Zero;
+
+    public static void Register(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.Register(BuildIndex, SceneName, Build);
+    }
+
+    /// <summary>
+    /// Makes the menu's generated assets (the six cars and their top coats, the music, the pictures) on a worker
+    /// thread while the preloader's bar fills, so the menu comes up without a long first frame. Each asset is
+    /// made once either way: a menu that asks first waits for it.
+    /// </summary>
+    public static void WarmUpInBackground() => _ = Task.Run(static () =>
+    {
+        for (int i = 0; i < CarModels.Count; i++)
+        {
+            _ = CarPaint.CoatMesh(i);
+        }
+
+        _ = MenuMusic.Loop;
+        _ = MenuArt.Padlock;
+        _ = MenuArt.Ring;
+        _ = MenuArt.Glow;
+    });
+
+    public static void Build(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (MenuTuning.Validate() is { } problem)
+        {
+            throw new InvalidOperationException("Menu tuning: " + problem);
+        }
+
+        using (host.Construct())
+        {
+            ServiceObjects.AddTo(host);
+            var garage = BuildShowroom(host);
+            var music = BuildMusic(host);
+            var canvas = MenuUi.Canvas(host, "MenuCanvas");
+            var overlays = MenuUi.Canvas(host, "MenuOverlays", OverlaySortOrder);
+            var c = canvas.SceneObject.Transform;
+            var o = overlays.SceneObject.Transform;
+            string balance = host.Store.GetInt(ProgressKeys.Currency).ToString(CultureInfo.InvariantCulture);
+
+            var managerObject = host.CreateObject(ManagerName);
+            var menu = managerObject.AddComponent(new MainMenuManager { carSelection = garage });
+            var labels = new List<Text>();
+
+            menu.mainmenu = BuildMainMenu(host, c, menu, balance, labels);
+            menu.quit = BuildQuit(host, c, menu);
+            menu.options = BuildOptions(host, c, menu, music);
+            menu.modeselection = BuildModes(host, c, menu, balance, labels, out var modes);
+            menu.unlockModePanel = modes.unlockModePanel;
+            menu.levelselection = BuildLevels(host, c, menu, balance, labels);
+            menu.carselection = BuildGarage(host, c, menu, garage, balance, labels);
+            menu.loading = BuildLoading(host, c);
+            menu.freecash = BuildFreeCash(host, o, menu);
+            menu.reward = BuildReward(host, o, menu);
+            modes.levelSelection = menu.levelselection;
+            modes.loading = menu.loading;
+            managerObject.AddComponent(new ConstantUpdate { currencyText = [.. labels] });
+        }
+    }
+
+    // ------------------------------------------------------------------ showroom
+
+    private static CarSelection BuildShowroom(GameHost host)
+    {
+        var render = host.Render;
+        var sunDirection = Vector3.Normalize(new Vector3(-0.35f, 0.75f, 0.6f));
+        render.Sky = new SkyMaterial("showroom", new Color(0.03f, 0.04f, 0.09f), new Color(0.16f, 0.18f, 0.28f), new Color(0.05f, 0.05f, 0.07f))
+        {
+            SunDirection = sunDirection,
+            SunColor = new Color(0.9f, 0.92f, 1f),
+        };
+        render.AmbientColor = new Color(0.5f, 0.52f, 0.6f);
+        render.FogEnabled = true;
+        render.FogColor = new Color(0.06f, 0.07f, 0.11f);
+        render.FogStart = 14f;
+        render.FogEnd = 45f;
+
+        var sun = host.CreateObject("Key Light");
+        sun.Transform.EulerAngles = LookAngles(-sunDirection);
+        sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.92f), Intensity = 1.15f });
+
+        var camera = host.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        var eye = new Vector3(0f, 3.1f, -11.5f);
+        camera.Transform.Position = eye;
+        camera.Transform.EulerAngles = LookAngles(new Vector3(0f, 0.2f, 0f) - eye);
+        camera.AddComponent(new Camera { FieldOfView = 36f, FarClip = 120f });
+
+        var look = new Material("showroom", Color.White);
+        var floor = new MeshBuilder()
+            .AddCylinder(new Vector3(0f, -0.05f, 0f), 40f, 0.1f, MeshAxis.Y, 48, new Color(0.1f, 0.11f, 0.14f), new Color(0.12f, 0.13f, 0.17f))
+            .AddCylinder(new Vector3(0f, 0.02f, 0f), 3.6f, 0.04f, MeshAxis.Y, 48, MenuUi.Accent, new Color(0.9f, 0.4f, 0.1f))
+            .Build("showroom floor");
+        host.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = floor, SharedMaterial = look });
+
+        var stand = host.CreateObject(StandName).At(StandCenter);
+        stand.AddComponent(new Rotate { speed = 16f, _axis = Rotate.AXIS.Y });
+        var plate = new MeshBuilder()
+            .AddCylinder(new Vector3(0f, 0.08f, 0f), 3.3f, 0.12f, MeshAxis.Y, 48, new Color(0.3f, 0.32f, 0.36f), new Color(0.42f, 0.44f, 0.5f))
+            .Build("stand plate");
+        stand.AddComponent(new MeshRenderer { Mesh = plate, SharedMaterial = look });
+
+        var cars = new SceneObject[CarModels.Count];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var model = CarModels.Get(i);
+            var car = host.CreateObject("Car" + i, stand.Transform).At(new Vector3(0f, 0.14f, 0f));
+            car.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = CarPaint.Body(i) });
+            car.AddComponent(new MeshRenderer { Mesh = CarPaint.CoatMesh(i), SharedMaterial = CarPaint.Coat(i) });
+            car.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = SharedMaterials.VehicleDetail });
+            car.AddComponent(new MeshRenderer { Mesh = model.Lights, SharedMaterial = SharedMaterials.VehicleLights });
+            car.SetActive(false);
+            cars[i] = car;
+        }
+
+        // Sparks rising round the stand's rim in the car's colour, and a burst each time a car is shown.
+        var rim = new List<ParticleSystem>();
+        for (int i = 0; i < SparkEmitters; i++)
+        {
+            float angle = i * MathF.Tau / SparkEmitters;
+            var at = new Vector3(MathF.Cos(angle) * 3.2f, 0.16f, MathF.Sin(angle) * 3.2f);
+            var emitter = host.CreateObject("StandSparks" + i, stand.Transform).At(at);
+            var sparks = emitter.AddComponent(new ParticleSystem
+            {
+                MaxParticles = 16, RatePerSecond = 6f, StartLifetime = 1.6f, StartSpeed = 0.8f, StartSize = 0.06f,
+                Direction = Vector3.UnitY, Spread = 0.2f, Looping = true,
+            });
+            sparks.Play();
+            rim.Add(sparks);
+        }
+
+        var burst = host.CreateObject("ShowBurst").At(new Vector3(0f, 0.4f, 0f));
+        var show = burst.AddComponent(new ParticleSystem
+        {
+            MaxParticles = 60, RatePerSecond = 0f, Burst = 60, StartLifetime = 0.9f, StartSpeed = 3.2f, StartSize = 0.09f,
+            Direction = Vector3.UnitY, Spread = 1f, Looping = false, Gravity = new Vector3(0f, -3f, 0f),
+        });
+
+        var garage = stand.AddComponent(new CarSelection
+        {
+            cars = cars,
+            prices = [.. MenuTuning.CarPrices],
+            adCount = [.. MenuTuning.CarAdCounts],
+            defaultCarIndex = [.. MenuTuning.DefaultColorIndex],
+            carColors = MenuTuning.CarColors.Select(static p => p.Color).ToArray(),
+            meshRenderers = Enumerable.Range(0, CarModels.Count).Select(CarPaint.Body).ToArray(),
+            meshRenderersG = Enumerable.Range(0, CarModels.Count).Select(CarPaint.Coat).ToArray(),
+            _particleSystem = show,
+            _particleSystems = [.. rim, show],
+            carNames = CarModels.All.Select(static m => m.Name.ToUpperInvariant()).ToArray(),
+        });
+        return garage;
+    }
+
+    private static AudioSource BuildMusic(GameHost host)
+    {
+        // The music buttons wake only when the options are first shown: the stored choice applies from the start here.
+        int state = host.Store.GetInt(ProgressKeys.MusicState);
+        var source = host.CreateObject(MusicName).AddComponent(new AudioSource { Clip = MenuMusic.Loop, Loop = true, PlayOnAwake = true, Volume = state == 0 ? 0f : 1f });
+        return source;
+    }
+
+    // ------------------------------------------------------------------ main menu
+
+    private static SceneObject BuildMainMenu(GameHost host, Transform c, MainMenuManager menu, string balance, List<Text> labels)
+    {
+        var panel = MenuUi.Panel(host, MainMenuPanel, c);
+        var t = panel.Transform;
+
+        // The title doubles as the cheat button: three presses set the balance.
+        var title = MenuUi.Button(host, "CheatButton", t, "", new Color(0f, 0f, 0f, 0f), MenuUi.TopLeft, new Vector2(440f, 110f), new Vector2(30f, -20f), menu._CheatButton);
+        MenuUi.Label(host, "Title", title.Transform, "OVERTAKE", 72f, MenuUi.Ink, MenuUi.TopLeft, new Vector2(440f, 80f), Vector2.Zero, TextAnchor.MiddleLeft);
+        MenuUi.Label(host, "Subtitle", title.Transform, "TRAFFIC RACER", 24f, MenuUi.Accent, MenuUi.BottomLeft, new Vector2(440f, 30f), new Vector2(4f, 0f), TextAnchor.MiddleLeft);
+
+        var stats = MenuUi.Box(host, "Stats", t, MenuUi.Card, 18f, MenuUi.TopLeft, new Vector2(330f, 104f), new Vector2(30f, -146f)).SceneObject;
+        menu.bestScoreText = MenuUi.Label(host, "BestScoreText", stats.Transform, "Best: 0.00KM", 30f, MenuUi.Ink, MenuUi.Top, new Vector2(300f, 44f), new Vector2(0f, -8f), TextAnchor.MiddleLeft);
+        menu.levelProgressionText = MenuUi.Label(host, "LevelProgressionText", stats.Transform, "Progression: 0%", 24f, MenuUi.Muted, MenuUi.Bottom, new Vector2(300f, 40f), new Vector2(0f, 10f), TextAnchor.MiddleLeft);
+
+        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+        MenuUi.Button(host, "FreeCash", t, "+", MenuUi.Green, MenuUi.TopRight, new Vector2(56f, 56f), new Vector2(-270f, -24f), menu._FreeCash, 40f);
+
+        var column = MenuUi.Node(host, "Buttons", t, MenuUi.Right, new Vector2(340f, 470f), new Vector2(-40f, -10f));
+        var ct = column.Transform;
+        var play = MenuUi.Button(host, "Play", ct, "PLAY", MenuUi.Green, MenuUi.Top, new Vector2(340f, 96f), Vector2.Zero, menu._Play, 46f);
+        var start = MenuUi.Button(host, "Start", ct, "", MenuUi.Accent, MenuUi.Top, new Vector2(340f, 66f), new Vector2(0f, -110f), menu._Start);
+        var caption = MenuUi.Label(host, "Label", start.Transform, "", 24f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 60f));
+        start.AddComponent(new ChosenModeLabel { label = caption, prefix = "DRIVE: " });
+        MenuUi.Button(host, "Garage", ct, "GARAGE", MenuUi.Blue, MenuUi.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
+        MenuUi.Button(host, "Options", ct, "OPTIONS", MenuUi.Plain, MenuUi.Top, new Vector2(340f, 66f), new Vector2(0f, -276f), menu._Options, 28f);
+        MenuUi.Button(host, "Quit", ct, "QUIT", MenuUi.Plain, MenuUi.Top, new Vector2(340f, 66f), new Vector2(0f, -356f), menu._Quit, 28f);
+        panel.GetComponent<NavigationScope>()!.FirstSelected = play;
+
+        MenuUi.Button(host, "RateUs", t, "RATE US", MenuUi.Plain, MenuUi.BottomLeft, new Vector2(170f, 48f), new Vector2(30f, BannerClearance + 14f), menu._RateUs, 22f);
+        MenuUi.Button(host, "MoreGames", t, "MORE GAMES", MenuUi.Plain, MenuUi.BottomLeft, new Vector2(170f, 48f), new Vector2(212f, BannerClearance + 14f), menu._MoreGames, 22f);
+        MenuUi.Button(host, "PrivacyPolicy", t, "PRIVACY", MenuUi.Plain, MenuUi.BottomLeft, new Vector2(170f, 48f), new Vector2(394f, BannerClearance + 14f), menu._PrivacyPolicy, 22f);
+
+        var hintPlay = MenuUi.Label(host, "TutorialPlay", t, "Choose a mode and drive →", 24f, MenuUi.Gold, MenuUi.Right, new Vector2(400f, 40f), new Vector2(-392f, 196f), TextAnchor.MiddleRight);
+        var hintGarage = MenuUi.Label(host, "TutorialGarage", t, "Buy and paint cars →", 24f, MenuUi.Gold, MenuUi.Right, new Vector2(400f, 40f), new Vector2(-392f, 10f), TextAnchor.MiddleRight);
+        hintPlay.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
+        hintGarage.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
+        menu.tutorials = [hintPlay.SceneObject, hintGarage.SceneObject];
+        return panel;
+    }
+
+    private static SceneObject BuildQuit(GameHost host, Transform c, MainMenuManager menu)
+    {
+        var panel = MenuUi.Panel(host, QuitPanel, c, MenuUi.Dim);
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(560f, 280f), Vector2.Zero, blocks: true).SceneObject;
+        MenuUi.Label(host, "Question", card.Transform, "Leave the game?", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(520f, 70f), new Vector2(0f, -40f));
+        MenuUi.Label(host, "Note", card.Transform, "Your progress is saved.", 24f, MenuUi.Muted, MenuUi.Top, new Vector2(520f, 40f), new Vector2(0f, -108f), bold: false);
+        MenuUi.Button(host, "Yes", card.Transform, "QUIT", MenuUi.Red, MenuUi.Bottom, new Vector2(220f, 70f), new Vector2(-125f, 34f), menu._Yes);
+        var no = MenuUi.Button(host, "No", card.Transform, "STAY", MenuUi.Green, MenuUi.Bottom, new Vector2(220f, 70f), new Vector2(125f, 34f), menu._No);
+        panel.GetComponent<NavigationScope>()!.FirstSelected = no;
+        return panel;
+    }
+
+    private static SceneObject BuildOptions(GameHost host, Transform c, MainMenuManager menu, AudioSource music)
+    {
+        var panel = MenuUi.Panel(host, OptionsPanel, c, MenuUi.Dim);
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(680f, 430f), Vector2.Zero, blocks: true).SceneObject;
+        var t = card.Transform;
+        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(600f, 64f), new Vector2(0f, -24f));
+        MenuUi.Label(host, "MusicCaption", t, "MUSIC", 26f, MenuUi.Muted, MenuUi.Top, new Vector2(600f, 36f), new Vector2(0f, -100f));
+        var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2(-100f, -142f), static () => { });
+        var off = MenuUi.Button(host, "MusicOff", t, "OFF", MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2(100f, -142f), static () => { });
+        on.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.on });
+        off.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.off });
+        MenuUi.Label(host, "GraphicsCaption", t, "GRAPHICS", 26f, MenuUi.Muted, MenuUi.Top, new Vector2(600f, 36f), new Vector2(0f, -220f));
+        var levels = new[] { (GraphicsController.graphicsLevel.Low, "GraphicsLow", "LOW"), (GraphicsController.graphicsLevel.Medium, "GraphicsMedium", "MEDIUM"), (GraphicsController.graphicsLevel.High, "GraphicsHigh", "HIGH") };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var (level, name, caption) = levels[i];
+            var b = MenuUi.Button(host, name, t, caption, MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2((i - 1) * 200f, -262f), static () => { }, 26f);
+            b.AddComponent(new GraphicsController { _graphicsLevel = level });
+        }
+
+        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Bottom, new Vector2(240f, 64f), new Vector2(0f, 28f), menu._CloseOptions);
+        panel.GetComponent<NavigationScope>()!.FirstSelected = on;
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ mode tiles
+
+    private static SceneObject BuildModes(GameHost host, Transform c, MainMenuManager menu, string balance, List<Text> labels, out ModeSelection modes)
+    {
+        const float tileWidth = 236f;
+        const float tileHeight = 390f;
+        const float gap = 20f;
+        const float pad = 20f;
+        var data = MenuTuning.Modes;
+        var panel = MenuUi.Panel(host, ModeSelectionPanel, c, MenuUi.Dim);
+        var t = panel.Transform;
+        MenuUi.Label(host, "Heading", t, "CHOOSE A MODE", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        MenuUi.Button(host, "CloseModeSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseModeSelection, 24f);
+        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+
+        var view = host.CreateObject(ModeScrollName, t);
+        var viewRect = view.AddComponent<RectTransform>();
+        viewRect.AnchorMin = new Vector2(0f, 0.5f);
+        viewRect.AnchorMax = new Vector2(1f, 0.5f);
+        viewRect.Pivot = new Vector2(0.5f, 0.5f);
+        viewRect.SizeDelta = new Vector2(-40f, tileHeight + 20f);
+        viewRect.AnchoredPosition = new Vector2(0f, -30f);
+        var content = host.CreateObject("ModeTiles", view.Transform);
+        float width = pad * 2f + data.Count * tileWidth + (data.Count - 1) * gap;
+        var contentRect = content.AddComponent<RectTransform>().Place(MenuUi.Left, new Vector2(width, tileHeight + 20f), Vector2.Zero);
+        var scroll = view.AddComponent(new ScrollRect { Content = contentRect });
+        view.AddComponent<WheelScroll>();
+
+        var tileColors = new[] { new Color(0.12f, 0.45f, 0.85f), new Color(0.55f, 0.25f, 0.8f), new Color(0.85f, 0.22f, 0.2f), new Color(0.1f, 0.6f, 0.45f), new Color(0.9f, 0.5f, 0.1f) };
+        modes = new ModeSelection { _scrollRect = scroll, modes = [.. data] };
+        var selection = modes;
+        SceneObject? first = null;
+        for (int i = 0; i < data.Count; i++)
+        {
+            int index = i;
+            var tile = MenuUi.Button(host, "SelectMode" + i, content.Transform, "", tileColors[i], MenuUi.Left, new Vector2(tileWidth, tileHeight), new Vector2(pad + i * (tileWidth + gap), 0f), () => selection._SelectMode(index));
+            first ??= tile;
+            var tt = tile.Transform;
+            var flare = MenuUi.Box(host, "Flare" + i, tt, new Color(1f, 1f, 1f, 0.55f), 0f, MenuUi.Top, new Vector2(220f, 160f), new Vector2(0f, 10f));
+            flare.Picture = MenuArt.Glow;
+            flare.SceneObject.AddComponent(new Pulse { minAlpha = 0.25f, rate = 0.7f });
+            MenuUi.Label(host, "Star", flare.SceneObject.Transform, "★", 48f, MenuUi.Gold, MenuUi.Center, new Vector2(80f, 80f), new Vector2(0f, 10f));
+            MenuUi.Label(host, "Number", tt, "MODE " + (i + 1).ToString(CultureInfo.InvariantCulture), 20f, new Color(1f, 1f, 1f, 0.75f), MenuUi.Top, new Vector2(220f, 30f), new Vector2(0f, -120f));
+            MenuUi.Label(host, "Name", tt, data[i].modeName, 30f, MenuUi.Ink, MenuUi.Top, new Vector2(220f, 80f), new Vector2(0f, -150f));
+            MenuUi.Label(host, "Blurb", tt, MenuTuning.ModeBlurbs[i], 20f, MenuUi.Ink, MenuUi.Top, new Vector2(210f, 110f), new Vector2(0f, -232f), bold: false);
+
+            var chosen = MenuUi.Box(host, "Chosen" + i, tt, MenuUi.Gold, 14f, MenuUi.Bottom, new Vector2(160f, 40f), new Vector2(0f, 18f));
+            MenuUi.Label(host, "Text", chosen.SceneObject.Transform, "✓ CHOSEN", 22f, new Color(0.25f, 0.15f, 0f), MenuUi.Center, new Vector2(160f, 40f));
+            chosen.SceneObject.AddComponent(new Pulse { travel = new Vector2(0f, 5f), rate = 1.1f });
+
+            var lockShade = MenuUi.Box(host, "Lock" + i, tt, new Color(0.02f, 0.02f, 0.05f, 0.72f), 18f, MenuUi.Center, new Vector2(tileWidth, tileHeight));
+            var padlock = MenuUi.Box(host, "Padlock", lockShade.SceneObject.Transform, MenuUi.Ink, 0f, MenuUi.Center, new Vector2(72f, 72f), new Vector2(0f, 112f));
+            padlock.Picture = MenuArt.Padlock;
+            string how = i is ProgressKeys.LevelMode or ProgressKeys.SpeedBombMode ? "Unlocks when you start your first run" : "Tap to unlock";
+            MenuUi.Label(host, "How", lockShade.SceneObject.Transform, how, 20f, MenuUi.Ink, MenuUi.Center, new Vector2(210f, 60f), new Vector2(0f, -165f), bold: false);
+
+            modes.lockImages.Add(lockShade.SceneObject);
+            modes.flareAnimations.Add(flare.SceneObject);
+            modes.ToAndFroAnimations.Add(chosen.SceneObject);
+        }
+
+        panel.GetComponent<NavigationScope>()!.FirstSelected = first;
+        MenuUi.Label(host, "Hint", t, "Scroll with the mouse wheel, drag, or the arrow keys", 20f, MenuUi.Muted, MenuUi.Bottom, new Vector2(800f, 30f), new Vector2(0f, BannerClearance + 6f), bold: false);
+
+        // The unlock offer, over the tiles.
+        var offer = MenuUi.Panel(host, UnlockModePanel, t, MenuUi.Dim);
+        var card = MenuUi.Box(host, "Card", offer.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(640f, 420f), Vector2.Zero, blocks: true).SceneObject;
+        var ot = card.Transform;
+        MenuUi.Label(host, "Caption", ot, "UNLOCK MODE", 24f, MenuUi.Muted, MenuUi.Top, new Vector2(560f, 34f), new Vector2(0f, -24f));
+        modes.modeNameText = MenuUi.Label(host, "ModeNameText", ot, "", 46f, MenuUi.Ink, MenuUi.Top, new Vector2(560f, 64f), new Vector2(0f, -58f));
+        MenuUi.Label(host, "PriceCaption", ot, "PRICE", 22f, MenuUi.Muted, MenuUi.Top, new Vector2(260f, 30f), new Vector2(-140f, -150f));
+        modes.priceText = MenuUi.Label(host, "PriceText", ot, "", 44f, MenuUi.Gold, MenuUi.Top, new Vector2(260f, 60f), new Vector2(-140f, -184f));
+        MenuUi.Label(host, "VideoCaption", ot, "VIDEOS WATCHED", 22f, MenuUi.Muted, MenuUi.Top, new Vector2(260f, 30f), new Vector2(140f, -150f));
+        modes.adCountText = MenuUi.Label(host, "AdCountText", ot, "", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(260f, 60f), new Vector2(140f, -184f));
+        var buy = MenuUi.Button(host, "BuyButton", ot, "BUY", MenuUi.Green, MenuUi.Bottom, new Vector2(260f, 72f), new Vector2(-140f, 40f), modes._BuyButton, 32f);
+        MenuUi.Button(host, "ModeWatchVideo", ot, "▶ WATCH VIDEO", MenuUi.Blue, MenuUi.Bottom, new Vector2(260f, 72f), new Vector2(140f, 40f), modes._WatchVideo, 26f);
+        MenuUi.Button(host, "CloseModeOffer", ot, "✕", MenuUi.Plain, MenuUi.TopRight, new Vector2(52f, 52f), new Vector2(-14f, -14f), modes._CloseModeOffer, 28f);
+        offer.GetComponent<NavigationScope>()!.FirstSelected = buy;
+        modes.unlockModePanel = offer;
+
+        // The controller rides on the panel: every showing of the panel refreshes the tiles.
+        panel.AddComponent(modes);
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ level grid
+
+    private static SceneObject BuildLevels(GameHost host, Transform c, MainMenuManager menu, string balance, List<Text> labels)
+    {
+        var panel = MenuUi.Panel(host, LevelSelectionPanel, c, MenuUi.Dim);
+        var t = panel.Transform;
+        MenuUi.Label(host, "Heading", t, "CAREER", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        MenuUi.Button(host, "CloseLevelSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseLevelSelection, 24f);
+        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+
+        var gridArea = MenuUi.Node(host, "LevelGrid", t, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f), new Vector2(0f, 96f));
+        var frame = MenuUi.Box(host, "SelectionFrame", gridArea.Transform, MenuUi.Ink, 22f, MenuUi.TopLeft, new Vector2(146f, 128f));
+        var grid = MenuUi.Node(host, LevelButtonsName, gridArea.Transform, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f));
+        SceneObject? first = null;
+        for (int k = 0; k < Levels.Count; k++)
+        {
+            int row = k / 5;
+            int col = k % 5;
+            var b = MenuUi.Button(host, "Level" + (k + 1).ToString(CultureInfo.InvariantCulture), grid.Transform, "", MenuUi.Plain, MenuUi.TopLeft, new Vector2(130f, 112f), new Vector2(col * 154f, -row * 136f), static () => { });
+            first ??= b;
+            var bt = b.Transform;
+
+            // Children by position: 0 highlight, 1 number, 2 lock mark, 3 marker of the newest level.
+            var highlight = MenuUi.Box(host, "Highlight", bt, MenuUi.Gold.WithAlpha(0.9f), 18f, MenuUi.Center, new Vector2(130f, 112f));
+            highlight.Enabled = false;
+            MenuUi.Label(host, "Number", bt, "", 48f, MenuUi.Ink, MenuUi.Center, new Vector2(120f, 70f), new Vector2(0f, 4f));
+            var lockMark = MenuUi.Box(host, "Lock", bt, new Color(1f, 1f, 1f, 0.85f), 0f, MenuUi.TopRight, new Vector2(34f, 34f), new Vector2(-6f, -6f));
+            lockMark.Picture = MenuArt.Padlock;
+            var marker = MenuUi.Box(host, "Marker", bt, MenuUi.Accent, 10f, MenuUi.Bottom, new Vector2(86f, 26f), new Vector2(0f, -13f)).SceneObject;
+            MenuUi.Label(host, "Text", marker.Transform, "NEXT", 18f, MenuUi.Ink, MenuUi.Center, new Vector2(86f, 26f));
+            marker.AddComponent(new Pulse { travel = new Vector2(0f, 3f), rate = 1.3f });
+        }
+
+        var card = MenuUi.Box(host, "GoalCard", t, MenuUi.Card, 18f, MenuUi.Bottom, new Vector2(840f, 120f), new Vector2(0f, BannerClearance + 96f)).SceneObject;
+        MenuUi.Label(host, "GoalCaption", card.Transform, "GOAL", 20f, MenuUi.Muted, MenuUi.TopLeft, new Vector2(200f, 30f), new Vector2(20f, -8f), TextAnchor.MiddleLeft);
+        var description = MenuUi.Label(host, "DescriptionText", card.Transform, "", 26f, MenuUi.Ink, MenuUi.Center, new Vector2(800f, 76f), new Vector2(0f, -12f), bold: false);
+
+        var selection = new LevelSelection { buttonsPanel = grid, description = description, descriptions = [.. Levels.All], selectionFrame = frame.SceneObject.GetComponent<RectTransform>() };
+        var race = MenuUi.Button(host, "FinalRace", t, "★ FINAL RACE", MenuUi.Accent, MenuUi.Bottom, new Vector2(300f, 56f), new Vector2(-200f, BannerClearance + 18f), static () => { }, 26f);
+        selection.finalRaceButton = race;
+        var start = MenuUi.Button(host, "StartButton", t, "START ▶", MenuUi.Green, MenuUi.Bottom, new Vector2(300f, 64f), new Vector2(200f, BannerClearance + 14f), () =>
+        {
+            selection._StartButton();
+            menu._Start();
+        }, 32f);
+        selection.nextButton = start.GetComponent<Button>();
+        panel.GetComponent<NavigationScope>()!.FirstSelected = first;
+        panel.AddComponent(selection);
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ garage
+
+    private static SceneObject BuildGarage(GameHost host, Transform c, MainMenuManager menu, CarSelection garage, string balance, List<Text> labels)
+    {
+        var panel = MenuUi.Panel(host, CarSelectionPanel, c);
+        var t = panel.Transform;
+        MenuUi.Label(host, "Heading", t, "GARAGE", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        garage.carNameText = MenuUi.Label(host, "CarName", t, "", 30f, MenuUi.Gold, MenuUi.Top, new Vector2(600f, 44f), new Vector2(0f, -88f));
+        MenuUi.Button(host, "CloseCarSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseCarSelection, 24f);
+        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+        var left = MenuUi.Button(host, "Left", t, "◀", MenuUi.Card, MenuUi.Left, new Vector2(90f, 120f), new Vector2(40f, 30f), garage._Left, 50f);
+        MenuUi.Button(host, "Right", t, "▶", MenuUi.Card, MenuUi.Right, new Vector2(90f, 120f), new Vector2(-40f, 30f), garage._Right, 50f);
+
+        // Not owned: buy, or watch videos toward it.
+        var purchase = MenuUi.Button(host, "Purchase", t, "", MenuUi.Green, MenuUi.Bottom, new Vector2(300f, 80f), new Vector2(-165f, BannerClearance + 14f), garage._Purchase);
+        MenuUi.Label(host, "Caption", purchase.Transform, "BUY", 22f, MenuUi.Ink, MenuUi.Top, new Vector2(280f, 30f), new Vector2(0f, -6f));
+        garage.priceText = MenuUi.Label(host, "PriceText", purchase.Transform, "", 34f, MenuUi.Gold, MenuUi.Bottom, new Vector2(280f, 44f), new Vector2(0f, 6f));
+        var watch = MenuUi.Button(host, "GarageWatchVideo", t, "", MenuUi.Blue, MenuUi.Bottom, new Vector2(300f, 80f), new Vector2(165f, BannerClearance + 14f), garage._WatchVideoButton);
+        MenuUi.Label(host, "Caption", watch.Transform, "▶ WATCH VIDEOS", 22f, MenuUi.Ink, MenuUi.Top, new Vector2(280f, 30f), new Vector2(0f, -6f));
+        garage.adCountText = MenuUi.Label(host, "AdCountText", watch.Transform, "", 34f, MenuUi.Ink, MenuUi.Bottom, new Vector2(280f, 44f), new Vector2(0f, 6f));
+        garage.purchaseButton = purchase;
+        garage.watchVideoButton = watch;
+
+        // Owned: the paint table and the select button.
+        var bar = MenuUi.Box(host, BottomBarName, t, MenuUi.Card, 22f, MenuUi.Bottom, new Vector2(980f, 96f), new Vector2(0f, BannerClearance + 8f)).SceneObject;
+        var colors = MenuTuning.CarColors;
+        var marks = new SceneObject[colors.Count];
+        for (int i = 0; i < colors.Count; i++)
+        {
+            int index = i;
+            var swatch = MenuUi.Button(host, "ChangeColor" + i, bar.Transform, "", colors[i].Color, MenuUi.Left, new Vector2(64f, 64f), new Vector2(20f + i * 82f, 0f), () => garage._ChangeColor(index));
+            swatch.GetComponent<Image>()!.CornerRadius = 32f;
+            var mark = MenuUi.Box(host, "Mark", swatch.Transform, MenuUi.Ink, 0f, MenuUi.Center, new Vector2(80f, 80f));
+            mark.Picture = MenuArt.Ring;
+            var tick = colors[i].Color.R + colors[i].Color.G + colors[i].Color.B > 2f ? new Color(0.1f, 0.1f, 0.1f) : MenuUi.Ink;
+            MenuUi.Label(host, "Tick", mark.SceneObject.Transform, "✓", 32f, tick, MenuUi.Center, new Vector2(64f, 64f));
+            mark.SceneObject.SetActive(false);
+            marks[i] = mark.SceneObject;
+        }
+
+        MenuUi.Button(host, "GarageSelect", bar.Transform, "SELECT", MenuUi.Green, MenuUi.Right, new Vector2(250f, 70f), new Vector2(-16f, 0f), () =>
+        {
+            garage._Select();
+            menu._Select();
+        }, 32f);
+        garage.bottomBar = bar;
+        garage.selectedImages = marks;
+        panel.GetComponent<NavigationScope>()!.FirstSelected = left;
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ loading and overlays
+
+    private static SceneObject BuildLoading(GameHost host, Transform c)
+    {
+        var panel = MenuUi.Panel(host, LoadingPanel, c);
+        var t = panel.Transform;
+        var top = MenuUi.Box(host, "TopShade", t, MenuUi.Dim, 0f, MenuUi.Top, new Vector2(4000f, 150f)).SceneObject;
+        MenuUi.Label(host, "Heading", top.Transform, "LOADING", 60f, MenuUi.Ink, MenuUi.Center, new Vector2(800f, 90f));
+        var band = MenuUi.Box(host, "TipCard", t, MenuUi.Card, 22f, MenuUi.Bottom, new Vector2(900f, 150f), new Vector2(0f, BannerClearance + 14f)).SceneObject;
+        MenuUi.Label(host, "TipCaption", band.Transform, "TIP", 22f, MenuUi.Accent, MenuUi.Top, new Vector2(200f, 30f), new Vector2(0f, -12f));
+        var tips = MenuTuning.LoadingTips;
+        MenuUi.Label(host, TipName, band.Transform, tips[host.Random.Range(0, tips.Count)], 28f, MenuUi.Ink, MenuUi.Center, new Vector2(860f, 60f), new Vector2(0f, 0f), bold: false);
+        var frame = MenuUi.Box(host, "BarFrame", band.Transform, new Color(0.02f, 0.03f, 0.06f, 0.9f), 10f, MenuUi.Bottom, new Vector2(780f, 20f), new Vector2(0f, 18f)).SceneObject;
+        var fill = host.CreateObject("BarFill", frame.Transform);
+        fill.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(-6f, -6f);
+        var bar = fill.AddComponent(new Image { Color = MenuUi.Accent, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 7f, RaycastTarget = false });
+        panel.AddComponent(new FillOverTime { bar = bar, seconds = LoadingManager.FirstWait + LoadingManager.SecondWait });
+        panel.AddComponent<LoadingManager>();
+        return panel;
+    }
+
+    private static SceneObject BuildFreeCash(GameHost host, Transform o, MainMenuManager menu)
+    {
+        var panel = MenuUi.Panel(host, FreeCashPanel, o, MenuUi.Dim);
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(620f, 340f), Vector2.Zero, blocks: true).SceneObject;
+        MenuUi.Label(host, "Heading", card.Transform, "FREE CASH", 48f, MenuUi.Gold, MenuUi.Top, new Vector2(560f, 70f), new Vector2(0f, -28f));
+        MenuUi.Label(host, "Offer", card.Transform, "Watch a short video and get " + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture) + " coins.", 28f, MenuUi.Ink, MenuUi.Top, new Vector2(560f, 80f), new Vector2(0f, -104f), bold: false);
+        var watch = MenuUi.Button(host, "FreeCashWatchVideo", card.Transform, "▶ WATCH VIDEO", MenuUi.Green, MenuUi.Bottom, new Vector2(270f, 72f), new Vector2(-145f, 36f), menu._WatchVideoButton, 26f);
+        MenuUi.Button(host, "CloseFreeCash", card.Transform, "NO THANKS", MenuUi.Plain, MenuUi.Bottom, new Vector2(230f, 72f), new Vector2(145f, 36f), menu._CloseFreeCash, 26f);
+        panel.GetComponent<NavigationScope>()!.FirstSelected = watch;
+        return panel;
+    }
+
+    private static SceneObject BuildReward(GameHost host, Transform o, MainMenuManager menu)
+    {
+        var panel = MenuUi.Panel(host, RewardPanel, o, MenuUi.Dim);
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(560f, 300f), Vector2.Zero, blocks: true).SceneObject;
+        MenuUi.Label(host, "Amount", card.Transform, "+" + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture), 72f, MenuUi.Gold, MenuUi.Top, new Vector2(500f, 90f), new Vector2(0f, -24f));
+        MenuUi.Label(host, "Note", card.Transform, "Free cash added to your balance!", 28f, MenuUi.Ink, MenuUi.Top, new Vector2(520f, 44f), new Vector2(0f, -122f), bold: false);
+        var ok = MenuUi.Button(host, "CloseReward", card.Transform, "GREAT!", MenuUi.Green, MenuUi.Bottom, new Vector2(240f, 70f), new Vector2(0f, 30f), menu._CloseReward);
+        panel.GetComponent<NavigationScope>()!.FirstSelected = ok;
+        return panel;
+    }
+
+    private static Vector3 LookAngles(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        return new Vector3(pitch, yaw, 0f);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Overtake.Engine.Core;
+using Overtake.Engine.Ui;
+using Overtake.Game.Content;
+using Overtake.Game.Menu;
+using Overtake.Game.Services;
+
+namespace Overtake.Game.Scenes;
+
+/// <summary>Scene 0, shown once a launch: the title, the version and the progress bar, then the menu.</summary>
+public static class PreloaderScene
+{
+    public const int BuildIndex = 0;
+    public const string SceneName = "preloader";
+
+    public const string PreloaderName = "Preloader";
+    public const string BarName = "ProgressFill";
+    public const string PercentageName = "PercentageText";
+    public const string VersionName = "VersionText";
+
+    public static void Register(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Scenes.Register(BuildIndex, SceneName, Build);
+    }
+
+    /// <summary>Builds the scene; <paramref name="delay"/> overrides the bar's length (tests).</summary>
+    public static void Build(GameHost host) => Build(host, MenuTuning.PreloaderDelay);
+
+    public static void Build(GameHost host, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        MenuScene.WarmUpInBackground();
+        using (host.Construct())
+        {
+            // The services start here, so the first menu's app-open advertisement has had time to load.
+            ServiceObjects.AddTo(host);
+            var canvas = MenuUi.Canvas(host, "PreloaderCanvas");
+            var t = canvas.SceneObject.Transform;
+            var back = host.CreateObject("Background", t);
+            back.AddComponent<RectTransform>().Stretch();
+            back.AddComponent(new Image { Color = new Color(0.04f, 0.06f, 0.12f), RaycastTarget = false });
+            MenuUi.Box(host, "Glow", t, new Color(0.98f, 0.45f, 0.12f, 0.35f), 0f, MenuUi.Center, new Vector2(900f, 500f), new Vector2(0f, 60f)).Picture = MenuArt.Glow;
+            MenuUi.Label(host, "Title", t, "OVERTAKE", 100f, MenuUi.Ink, MenuUi.Center, new Vector2(1000f, 130f), new Vector2(0f, 80f));
+            MenuUi.Label(host, "Subtitle", t, "TRAFFIC RACER", 30f, MenuUi.Accent, MenuUi.Center, new Vector2(800f, 44f), new Vector2(0f, 8f));
+
+            var frame = MenuUi.Box(host, "ProgressFrame", t, new Color(0.02f, 0.03f, 0.06f, 0.9f), 14f, MenuUi.Center, new Vector2(620f, 30f), new Vector2(0f, -110f)).SceneObject;
+            var fill = host.CreateObject(BarName, frame.Transform);
+            var rect = fill.AddComponent<RectTransform>().Stretch();
+            rect.SizeDelta = new Vector2(-8f, -8f);
+            var foreground = fill.AddComponent(new Image { Color = MenuUi.Accent, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 10f, RaycastTarget = false, FillAmount = 0f });
+            var percentage = MenuUi.Label(host, PercentageName, t, "0%", 28f, MenuUi.Ink, MenuUi.Center, new Vector2(300f, 40f), new Vector2(0f, -150f));
+            var version = MenuUi.Label(host, VersionName, t, "", 22f, MenuUi.Muted, MenuUi.BottomRight, new Vector2(300f, 36f), new Vector2(-20f, 14f), TextAnchor.MiddleRight, bold: false);
+
+            host.CreateObject(PreloaderName).AddComponent(new Preloader
+            {
+                delay = delay,
+                foreground = foreground,
+                percentageText = percentage,
+                versionText = version,
+            });
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using Overtake.Engine.Input;
+using Overtake.Engine.Storage;
+using Overtake.Game.Menu;
+using Overtake.Game.Scenes;
+using Overtake.Platform.Ads;
+
+namespace Overtake.Game.Tests.Menu;
+
+public sealed class MainMenuTests
+{
+    [Theory]
+    [InlineData(0f, new int[0], "Best: 0.00KM", "Progression: 0%")]
+    [InlineData(12.3f, new[] { 1, 2, 3 }, "Best: 12.30KM", "Progression: 30%")]
+    [InlineData(0.456f, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, "Best: 0.46KM", "Progression: 90%")]
+    // Level 0 is not counted; neither is a flag other than 1.
+    [InlineData(3f, new[] { 0, 7 }, "Best: 3.00KM", "Progression: 10%")]
+    public void The_labels_show_the_best_distance_and_the_unlocked_levels(float best, int[] levels, string bestText, string progression)
+    {
+        var store = new MemoryProgressStore();
+        store.SetFloat("Distance", best);
+        foreach (int level in levels)
+        {
+            store.SetInt("Level" + level, 1);
+        }
+
+        if (!levels.Contains(5))
+        {
+            store.SetInt("Level5", 2);
+        }
+
+        using var w = new MenuWorld(store).OpenMenu();
+        Assert.Equal(bestText, w.Menu.bestScoreText!.Value);
+        Assert.Equal(progression, w.Menu.levelProgressionText!.Value);
+    }
+
+    [Theory]
+    [InlineData(3, 100000)]
+    [InlineData(5, 100000)]
+    [InlineData(6, 100000)]
+    [InlineData(2, 42)]
+    public void Three_presses_of_the_cheat_button_replace_the_balance(int presses, int balance)
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Currency = 42;
+        for (int i = 0; i < presses; i++)
+        {
+            w.Click("CheatButton");
+            if (i == 2)
+            {
+                // The fourth and fifth presses leave a spent balance alone; the sixth grants again.
+                w.Currency = 42;
+            }
+        }
+
+        Assert.Equal(presses is 3 or 5 ? 42 : balance, w.Currency);
+        Assert.Equal(presses % 3, w.Menu.CheatPresses);
+    }
+
+    [Fact]
+    public void The_currency_labels_follow_the_balance_within_a_second()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Currency = 1234;
+        w.Seconds(1.05);
+        var labels = w.Host.Objects.Where(static o => o.Name == "CurrencyText").Select(static o => o.GetComponent<Overtake.Engine.Ui.Text>()!.Value).ToList();
+        Assert.Equal(4, labels.Count);
+        Assert.All(labels, l => Assert.Equal("1234", l));
+    }
+
+    // From each panel, back (Esc or Backspace, gamepad B) lands on: the quit question from the main menu.
+    [Theory]
+    [InlineData(new string[0], MenuScene.QuitPanel)]
+    [InlineData(new[] { "Quit" }, MenuScene.MainMenuPanel)]
+    [InlineData(new[] { "Options" }, MenuScene.MainMenuPanel)]
+    [InlineData(new[] { "Play" }, MenuScene.MainMenuPanel)]
+    [InlineData(new[] { "Garage" }, MenuScene.MainMenuPanel)]
+    [InlineData(new[] { "Play", "SelectMode1" }, MenuScene.ModeSelectionPanel)]
+    [InlineData(new[] { "Play", "SelectMode3" }, MenuScene.ModeSelectionPanel)]
+    [InlineData(new[] { "FreeCash" }, MenuScene.MainMenuPanel)]
+    public void Back_closes_the_overlay_or_returns_to_the_panel_before(string[] clicks, string shownAfter)
+    {
+        foreach (var key in new[] { Key.Escape, Key.Backspace })
+        {
+            var store = new MemoryProgressStore();
+            store.SetInt("Mode1", 1);
+            using var w = new MenuWorld(store).OpenMenu();
+            foreach (var name in clicks)
+            {
+                w.Click(name);
+            }
+
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            Assert.True(w.IsActive(shownAfter), $"{key}: {shownAfter} not shown");
+            Assert.False(w.IsActive(MenuScene.FreeCashPanel));
+            Assert.False(w.IsActive(MenuScene.UnlockModePanel));
+        }
+    }
+
+    [Fact]
+    public void The_keyboard_alone_reaches_the_mode_tiles_and_starts_a_run()
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("Mode0", 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        void Tap(Key key)
+        {
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            w.Frame();
+        }
+
+        // The first arrow only shows the focus, on Play.
+        Tap(Key.Down);
+        Assert.Equal("Play", w.Host.Ui.Navigation.Focused?.Name);
+        Tap(Key.Enter);
+        Assert.True(w.IsActive(MenuScene.ModeSelectionPanel));
+        Assert.Equal("SelectMode0", w.Host.Ui.Navigation.Focused?.Name);
+        Tap(Key.Right);
+        Tap(Key.Left);
+        Tap(Key.Enter);
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        Assert.Equal(0, w.Store.GetInt("CurrentMode"));
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(0, 0f)]
+    public void The_menu_music_plays_at_the_stored_setting_from_the_start_and_the_options_change_it(int stored, float volume)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("MusicState", stored);
+        using var w = new MenuWorld(store).OpenMenu();
+        var music = w.Find(MenuScene.MusicName).GetComponent<Overtake.Engine.Audio.AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(volume, music.Volume);
+        w.Click("Options");
+        w.Click(stored == 1 ? "MusicOff" : "MusicOn");
+        Assert.Equal(1f - volume, music.Volume);
+        Assert.Equal(1 - stored, store.GetInt("MusicState"));
+        w.Click("GraphicsHigh");
+        Assert.Equal(2, store.GetInt("GraphicsState"));
+        w.Click("CloseOptions");
+        Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+    }
+
+    [Fact]
+    public void Quit_asks_for_an_interstitial_and_Yes_ends_the_window_loop()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Seconds(1);
+        w.Click("Quit");
+        Assert.True(w.IsActive(MenuScene.QuitPanel));
+        w.Seconds(2.1);
+        Assert.Equal(AdFormat.Interstitial, w.Platform.Presenter.CurrentFormat);
+        w.CloseAd();
+        w.Click("No");
+        Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+        Assert.False(w.App.QuitRequested);
+        w.Click("Quit");
+        w.CloseAd();
+        w.Click("Yes");
+        Assert.True(w.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_links_open_through_the_safe_open_and_the_store_page_ends_in_the_identifier()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Click("RateUs");
+        w.Click("MoreGames");
+        w.Click("PrivacyPolicy");
+        w.Menu.moreGamesLink = "file:///etc/passwd";
+        w.Menu.privacyPolicyLink = "javascript:alert(1)";
+        w.Click("MoreGames");
+        w.Click("PrivacyPolicy");
+        Assert.Equal(
+            [
+                "https://play.google.com/store/apps/details?id=" + w.App.Identifier,
+                Overtake.Game.Content.MenuTuning.MoreGamesLink,
+                Overtake.Game.Content.MenuTuning.PrivacyPolicyLink,
+            ],
+            w.App.OpenedUrls);
+    }
+
+    [Fact]
+    public void Free_cash_video_adds_1000_and_shows_the_notice_which_its_own_button_closes()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Seconds(1);
+        w.Currency = 10;
+        w.Click("FreeCash");
+        Assert.True(w.IsActive(MenuScene.FreeCashPanel));
+        Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+        w.Click("FreeCashWatchVideo");
+        Assert.False(w.IsActive(MenuScene.FreeCashPanel));
+        w.FinishVideo();
+        Assert.Equal(1010, w.Currency);
+        Assert.True(w.IsActive(MenuScene.RewardPanel));
+        w.Click("CloseReward");
+        Assert.False(w.IsActive(MenuScene.RewardPanel));
+        Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+    }
+
+    [Fact]
+    public void The_loading_screen_sends_LOADING_asks_for_an_interstitial_and_loads_the_run_5_15_s_later_once()
+    {
+        using var w = new MenuWorld().Launch();
+        w.Click("Play");
+        w.Click("SelectMode0");
+        double shown = MenuWorld.Step;
+
+        // A quick second press on the start of the run changes nothing.
+        Assert.False(w.Host.Ui.ClickNamed("SelectMode0"));
+        w.Menu._Start();
+        w.Menu.EnablePanel(w.Menu.loading);
+        Assert.Equal(["TRM", "LOADING"], w.Events.SkipWhile(static e => e != "PLAY").Skip(1));
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        Assert.False(string.IsNullOrWhiteSpace(w.TextOf(MenuScene.TipName)));
+        // The interstitial comes up after its own 2-second wait; the run loads whatever it does.
+        w.Seconds(2.2);
+        Assert.Equal(AdFormat.Interstitial, w.Platform.Presenter.CurrentFormat);
+        Assert.Equal(MenuScene.BuildIndex, w.Host.Scenes.ActiveIndex);
+        int loads = w.Host.Scenes.LoadCount;
+        shown += 2.2 + w.RunUntil(() => w.Host.Scenes.ActiveIndex == RunScene.BuildIndex, 10);
+        Assert.InRange(shown, 5.15, 5.15 + 2 * MenuWorld.Step + 1e-6);
+        Assert.Equal(loads + 1, w.Host.Scenes.LoadCount);
+        Assert.Equal(1, w.Events.Count(static e => e == "LOADING"));
+    }
+
+    [Theory]
+    // Out-of-range choices in the store: the menu shows car 0, default colours, mode 0 and level 0, silently.
+    [InlineData(9, 99, 7, 12)]
+    [InlineData(-1, -3, -2, -5)]
+    public void Stored_choices_out_of_range_fall_back_quietly(int selectedCar, int carColor, int currentMode, int nextLevel)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("SelectedCar", selectedCar);
+        store.SetInt("CarColor0", carColor);
+        store.SetInt("CurrentMode", currentMode);
+        store.SetInt("NextLevel", nextLevel);
+        store.SetInt("Mode0", 1);
+        store.SetInt("Mode1", 1);
+        store.SetInt("Level0", 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        Assert.Equal(0, w.Garage.CarIndex);
+        Assert.Equal(Overtake.Game.Content.CarModels.Get(0).DefaultBodyColor, Overtake.Game.Content.CarPaint.Body(0).Color);
+        Assert.Equal("DRIVE: " + Overtake.Game.Content.MenuTuning.Modes[0].modeName, w.Find("Start").Transform.GetChild(0).SceneObject.GetComponent<Overtake.Engine.Ui.Text>()!.Value);
+        w.Click("Garage");
+        Assert.True(w.Find("ChangeColor0").Transform.GetChild(0).SceneObject.ActiveSelf);
+        w.Click("CloseCarSelection");
+        w.Click("Play");
+        Assert.True(w.Find("Chosen0").ActiveSelf);
+        w.Click("SelectMode1");
+        Assert.Equal(0, w.Host.FindFirst<LevelSelection>()!.CurrentIndex);
+        Assert.True(w.Find("Level1").Transform.GetChild(LevelSelection.MarkerChild).SceneObject.ActiveSelf);
+        Assert.Equal(0, w.Host.ErrorCount);
+    }
+}
