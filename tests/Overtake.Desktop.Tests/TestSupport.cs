@@ -9,7 +9,12 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the built game with the given arguments on a display (null: with no display at all).</summary>
-    public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout)
+    public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout) => Run(display, args, timeout, null);
+
+    /// <summary>Runs the built game with no display from <paramref name="workingDirectory"/>.</summary>
+    public static Result RunIn(string workingDirectory, IEnumerable<string> args, TimeSpan timeout) => Run(null, args, timeout, workingDirectory);
+
+    private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -18,6 +23,7 @@ public static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            WorkingDirectory = workingDirectory ?? "",
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args)

@@ -111,4 +111,60 @@ public class SceneTests
         Assert.Single(host.Objects, o => o.Name == "manager part");
         Assert.Single(host.Objects, o => o.Name == "controller");
     }
+    /// <summary>Makes an object when it is disabled or destroyed, as a leaving scene's handlers may.</summary>
+    private sealed class Litter : Behaviour
+    {
+        public string? OnDisableMakes;
+        public string? OnDestroyMakes;
+        public bool UnderItself;
+
+        protected internal override void OnDisable()
+        {
+            if (OnDisableMakes is { } name)
+            {
+                Host.CreateObject(name);
+            }
+        }
+
+        protected internal override void OnDestroy()
+        {
+            if (OnDestroyMakes is { } name)
+            {
+                var made = Host.CreateObject(name, UnderItself ? Transform : null);
+
+                // A maker that makes another maker: the second round's litter goes too.
+                if (name == "chain")
+                {
+                    made.AddComponent(new Litter { OnDestroyMakes = "chain end" });
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Objects_made_by_handlers_while_a_scene_unloads_go_with_that_scene()
+    {
+        var host = new GameHost();
+        var kept = new List<SceneObject>();
+        host.Scenes.Register(1, "leaving", h =>
+        {
+            h.CreateObject("a").AddComponent(new Litter { OnDisableMakes = "made on disable" });
+            h.CreateObject("b").AddComponent(new Litter { OnDestroyMakes = "made on destroy" });
+            h.CreateObject("c").AddComponent(new Litter { OnDestroyMakes = "made under itself", UnderItself = true });
+            h.CreateObject("d").AddComponent(new Litter { OnDestroyMakes = "chain" });
+            var manager = h.CreateObject("manager");
+            manager.MarkLivesAcrossLoads();
+            kept.Add(manager);
+        });
+        host.Scenes.Register(2, "next", h => h.CreateObject("fresh"));
+
+        host.Scenes.Load(1);
+        host.Frames(1);
+        host.Scenes.Load(2);
+        host.Frames(1);
+
+        Assert.Equal(["manager", "fresh"], host.Objects.Select(o => o.Name));
+        Assert.All(host.Objects, o => Assert.True(o.IsAlive));
+        Assert.True(kept[0].IsAlive);
+    }
 }

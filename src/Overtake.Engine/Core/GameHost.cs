@@ -420,19 +420,40 @@ public sealed class GameHost
         Log.Error($"{source}: {e.GetType().Name}: {e.Message}");
     }
 
+    /// <summary>Rounds of teardown an unload goes through before it gives up on handlers that keep making objects.</summary>
+    private const int MaxUnloadRounds = 16;
+
     internal void UnloadSceneObjects()
     {
-        // Roots that do not live across loads go, with everything under them.
-        for (int i = 0; i < _objects.Count; i++)
+        // Roots that do not live across loads go, with everything under them. The disable and destroy
+        // handlers this runs may make new objects; those belong to the scene going away, so they go too,
+        // round after round until a round makes nothing new.
+        for (int round = 0; ; round++)
         {
-            var obj = _objects[i];
-            if (obj.IsAlive && obj.Transform.Parent is null && !obj.LivesAcrossLoads)
+            bool any = false;
+            for (int i = 0; i < _objects.Count; i++)
             {
-                Destroy(obj);
+                var obj = _objects[i];
+                if (obj.IsAlive && obj.Transform.Parent is null && !obj.LivesAcrossLoads)
+                {
+                    Destroy(obj);
+                    any = true;
+                }
+            }
+
+            if (!any)
+            {
+                break;
+            }
+
+            FinishDestroyed();
+            if (round == MaxUnloadRounds)
+            {
+                Log.Error($"Scene unload: handlers still made new objects after {MaxUnloadRounds} rounds of teardown; the rest stay.");
+                break;
             }
         }
 
-        FinishDestroyed();
         _startQueue.RemoveAll(static b => !b.IsAlive);
     }
 
@@ -481,6 +502,12 @@ public sealed class GameHost
         obj.DetachComponents();
         foreach (var child in obj.Transform.Children)
         {
+            // A child a handler just made under this object goes with it.
+            if (child.SceneObject.IsAlive)
+            {
+                MarkDestroyed(child.SceneObject);
+            }
+
             Teardown(child.SceneObject);
         }
     }

@@ -60,5 +60,7 @@ public sealed class Scenes
         {
             build(_host);
         }
+
+        _host.Log.Debug($"Scene {index} ({name}) loaded.");
     }
 }

@@ -1,17 +1,35 @@
+using System.Collections;
+using System.Globalization;
 using Overtake.Engine.Core;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Ui;
 using Overtake.Game.Menu;
+using Overtake.Game.Services;
 
 namespace Overtake.Game.Gameplay;
 
 /// <summary>
-/// The controller of one run: picks the car, starts the run, keeps the run's score and counters,
-/// and ends the run once, whatever ends it first.
+/// The controller of one run: picks the car, starts the run behind the countdown, switches the run's
+/// panels, pauses and resumes, ends the run once whatever ends it first, turns the run into money, and
+/// leaves for a new run, the next level or the menu.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, IDoubleRewardTarget
 {
     public const float FarClipDriving = 150f;
+
+    /// <summary>Far clip while a menu panel covers the run: next to nothing of the world is drawn.</summary>
+    public const float FarClipCovered = 1f;
+
+    /// <summary>Real seconds between a leave button and the scene load.</summary>
+    public const float LoadDelay = 5f;
+
+    /// <summary>Scaled seconds the crash panel shows before the result panel.</summary>
+    public const float ResultDelay = 2f;
+
+    public const string CrashedText = "CRASHED!!!";
+    public const string LevelFailedText = "Level Failed!!!";
+
+    public const string LevelIndexParameter = "LevelIndex";
 
     private static GameManager? s_instance;
 
@@ -54,6 +72,7 @@ public sealed class GameManager : Behaviour
 
     public SceneObject? resumeCounter;
 
+    /// <summary>The result panel's buttons, shown once the panel is up.</summary>
     public SceneObject? buttons;
 
     public Button? doubleRewardButton;
@@ -108,6 +127,16 @@ public sealed class GameManager : Behaviour
 
     private float maxHitCount = 3f;
 
+    // A leave button has been pressed: the scene load is on its way and nothing else may switch panels.
+    private bool _leaving;
+
+    // The double reward: asked for in this run, and granted.
+    private bool _videoAsked;
+    private bool _doubled;
+
+    private readonly WaitRealSeconds _loadDelay = new(LoadDelay);
+    private readonly WaitSeconds _resultDelay = new(ResultDelay);
+
     /// <summary>The live controller of the loaded run scene, or null.</summary>
     public static GameManager? Instance => Singleton.Live(s_instance);
 
@@ -120,6 +149,18 @@ public sealed class GameManager : Behaviour
     /// <summary>Hits that end the run.</summary>
     internal float MaxHitCount => maxHitCount;
 
+    /// <summary>The run's money (0 until the run has ended).</summary>
+    public int Total => total;
+
+    /// <summary>A leave button has been pressed; the next scene loads shortly.</summary>
+    public bool IsLeaving => _leaving;
+
+    /// <summary>The build index the leave button asked for, or -1.</summary>
+    public int LeavingFor { get; private set; } = -1;
+
+    /// <summary>The car index the run drives: the stored one, or car 0 when that is not a car of the run.</summary>
+    public int SelectedCarIndex { get; private set; }
+
     /// <summary>Top speed of a car index: 70, 80, and 100 for every other car.</summary>
     public static float TopSpeedOf(int carIndex) => carIndex switch
     {
@@ -130,7 +171,11 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
-        Singleton.Claim(ref s_instance, this);
+        if (Singleton.Claim(ref s_instance, this))
+        {
+            RewardTargets.DoubleReward = this;
+        }
+
         SelectCar(Host.Store.GetInt(ProgressKeys.SelectedCar));
     }
 
@@ -150,16 +195,22 @@ public sealed class GameManager : Behaviour
         Host.Store.SetInt(ProgressKeys.Mode(ProgressKeys.LevelMode), 1);
         Host.Store.SetInt(ProgressKeys.Mode(ProgressKeys.SpeedBombMode), 1);
         Host.Store.SetInt(ProgressKeys.Tutorial, 1);
-        if (mainCamera is not null)
-        {
-            mainCamera.FarClip = FarClipDriving;
-        }
-
+        SetFarClip(FarClipDriving);
         Host.Audio.MasterVolume = 1f;
+        EnablePanel(resumeCounter);
+        AdsManager.Instance?.ShowBanner();
+        AnalyticsManager.Instance?.SendCustomEvent("GP");
     }
 
     private void SelectCar(int _index)
     {
+        // A stored index that is not a car of this run (an old or damaged store) drives car 0.
+        if ((uint)_index >= (uint)cars.Length)
+        {
+            _index = 0;
+        }
+
+        SelectedCarIndex = _index;
         foreach (var car in cars)
         {
             car.SetActive(false);
@@ -171,11 +222,224 @@ public sealed class GameManager : Behaviour
         }
 
         maxHitCount = 3f;
-        if ((uint)_index < (uint)cars.Length)
+        if (_index < cars.Length)
         {
             cars[_index].SetActive(true);
         }
     }
+
+    /// <summary>Hides the seven panels, then shows <paramref name="panelToEnable"/>.</summary>
+    private void EnablePanel(SceneObject? panelToEnable)
+    {
+        gameplay?.SetActive(false);
+        pause?.SetActive(false);
+        options?.SetActive(false);
+        crashed?.SetActive(false);
+        gameover?.SetActive(false);
+        loading?.SetActive(false);
+        resumeCounter?.SetActive(false);
+        panelToEnable?.SetActive(true);
+    }
+
+    /// <summary>The panel showing now, or null.</summary>
+    public SceneObject? ActivePanel =>
+        Shown(gameplay) ?? Shown(pause) ?? Shown(options) ?? Shown(crashed) ?? Shown(gameover) ?? Shown(loading) ?? Shown(resumeCounter);
+
+    private static SceneObject? Shown(SceneObject? panel) => panel is { ActiveSelf: true } ? panel : null;
+
+    private void SetFarClip(float farClip)
+    {
+        if (mainCamera is not null)
+        {
+            mainCamera.FarClip = farClip;
+        }
+    }
+
+    // ------------------------------------------------------------------ pause and resume
+
+    public void _Pause()
+    {
+        Host.Audio.MasterVolume = 0f;
+        EnablePanel(pause);
+        SetFarClip(FarClipCovered);
+        Time.TimeScale = 0f;
+        AdsManager.Instance?.ShowInterstitialAd();
+    }
+
+    /// <summary>Back to the countdown; the run stays frozen and silent until it ends.</summary>
+    public void _Resume()
+    {
+        SetFarClip(FarClipDriving);
+        EnablePanel(resumeCounter);
+    }
+
+    /// <summary>The countdown's end: the run goes on.</summary>
+    public void _DelayedResume()
+    {
+        Time.TimeScale = 1f;
+        Host.Audio.MasterVolume = 1f;
+        EnablePanel(gameplay);
+    }
+
+    public void _Options() => EnablePanel(options);
+
+    public void _CloseOptions() => EnablePanel(pause);
+
+    // ------------------------------------------------------------------ leaving the run
+
+    public void _PlayAgain()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        Time.TimeScale = 1f;
+        EnablePanel(loading);
+        StartRoutine(LoadScene(RunBuildIndex));
+    }
+
+    public void _Next()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        Time.TimeScale = 1f;
+        Host.App.ReclaimMemory();
+        EnablePanel(loading);
+        StartRoutine(LoadScene(RunBuildIndex));
+    }
+
+    public void _MainMenu()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        Time.TimeScale = 1f;
+        Host.App.ReclaimMemory();
+        EnablePanel(loading);
+        StartRoutine(LoadScene(MenuBuildIndex));
+    }
+
+    private const int MenuBuildIndex = 1;
+    private const int RunBuildIndex = 2;
+
+    /// <summary>The first leave button wins: a second press (or another leave button) would load a second scene.</summary>
+    private bool BeginLeaving()
+    {
+        if (_leaving)
+        {
+            return false;
+        }
+
+        _leaving = true;
+        return true;
+    }
+
+    private IEnumerator LoadScene(int sceneIndex)
+    {
+        LeavingFor = sceneIndex;
+        yield return _loadDelay;
+        Host.Scenes.Load(sceneIndex);
+    }
+
+    // ------------------------------------------------------------------ damage and the end of the run
+
+    /// <summary>Ends the run once the hits reach the limit: a crash in the endless run, a failed level elsewhere.</summary>
+    public void UpdateHealthBar()
+    {
+        if (hitCount < maxHitCount)
+        {
+            return;
+        }
+
+        int mode = Host.Store.GetInt(ProgressKeys.CurrentMode);
+
+        // A mode the game does not have is played as the endless run, so it ends as one.
+        if (mode == ProgressKeys.EndlessMode || mode is < 0 or > ProgressKeys.NoDamageMode)
+        {
+            OnGameOver(CrashedText);
+        }
+        else
+        {
+            OnGameOver(LevelFailedText, false);
+        }
+    }
+
+    /// <summary>Ends a level-style run, completed or failed; later calls are ignored.</summary>
+    public void OnGameOver(string reasonText, bool isLevelCompleted)
+    {
+        // Once the player has left the run, nothing of it may end it (and pay for it) behind the loading panel.
+        if (isGameOver || _leaving)
+        {
+            return;
+        }
+
+        isGameOver = true;
+        GameOverReason = reasonText;
+        LevelCompleted = isLevelCompleted;
+        int level = Host.Store.GetInt(ProgressKeys.CurrentLevel);
+        AnalyticsManager.Instance?.SendCustomEventWithParam(isLevelCompleted ? "CMLC" : "CMLF", LevelIndexParameter, level);
+        playAgainButton?.SetActive(!isLevelCompleted);
+        nextButton?.SetActive(isLevelCompleted);
+        SetReason(reasonText);
+        EnablePanel(crashed);
+        CalculateScore();
+        StartRoutine(EnableGameOverPanel());
+    }
+
+    /// <summary>Ends the run (endless crash, time trial, speed bomb); later calls are ignored.</summary>
+    public void OnGameOver(string reasonText)
+    {
+        if (isGameOver || _leaving)
+        {
+            return;
+        }
+
+        isGameOver = true;
+        GameOverReason = reasonText;
+        SetReason(reasonText);
+        EnablePanel(crashed);
+        CalculateScore();
+        AnalyticsManager.Instance?.SendCustomEvent("CRASHED");
+        StartRoutine(EnableGameOverPanel());
+    }
+
+    private void SetReason(string reasonText)
+    {
+        if (afterCrashedText is not null)
+        {
+            afterCrashedText.Value = reasonText;
+        }
+
+        if (beforeCrashedText is not null)
+        {
+            beforeCrashedText.Value = reasonText;
+        }
+    }
+
+    private IEnumerator EnableGameOverPanel()
+    {
+        yield return _resultDelay;
+        if (_leaving)
+        {
+            // The loading panel stays: the player has already chosen where to go.
+            yield break;
+        }
+
+        EnablePanel(gameover);
+        SetFarClip(FarClipCovered);
+        Host.Audio.MasterVolume = 0f;
+        Time.TimeScale = 0f;
+        AdsManager.Instance?.ShowInterstitialAd();
+        buttons?.SetActive(true);
+    }
+
+    // ------------------------------------------------------------------ score and rewards
 
     /// <summary>A close call: one more on the counter, 100 points, and the popup.</summary>
     public void EnableCloseCall()
@@ -187,58 +451,103 @@ public sealed class GameManager : Behaviour
 
     public void OnStarPickup() => starPickupCounter++;
 
-    /// <summary>Ends the run once the hits reach the limit: a crash in the endless mode, a failed level elsewhere.</summary>
-    public void UpdateHealthBar()
+    /// <summary>
+    /// The money terms of a run, in single precision: the whole part of distance × 100 (100 per kilometre),
+    /// 15 per close call, the whole part of seconds near top speed × 4, and their sum without its fraction.
+    /// </summary>
+    public static (float Distance, float NearMiss, float Overspeed, int Total) MoneyOf(float distance, int closeCalls, float highSpeedSeconds)
     {
-        if (hitCount < maxHitCount)
+        float distanceMoney = MathF.Floor(distance * 100f);
+        float nearMissMoney = closeCalls * 15f;
+        float overspeedMoney = MathF.Floor(highSpeedSeconds * 4f);
+        float sum = distanceMoney + nearMissMoney + overspeedMoney;
+        int whole = sum >= int.MaxValue ? int.MaxValue : sum <= 0f ? 0 : (int)sum;
+        return (distanceMoney, nearMissMoney, overspeedMoney, whole);
+    }
+
+    /// <summary>Fills the result labels, pays the run's money into the store, and keeps a new best distance.</summary>
+    private void CalculateScore()
+    {
+        var c = CultureInfo.InvariantCulture;
+        float distance = roadMovement?.distance ?? 0f;
+        var money = MoneyOf(distance, closeCallCounter, highSpeedTotal);
+        Show(totalScore, MathF.Floor(score).ToString("F0", c));
+        Show(totalDistance, distance.ToString("F2", c));
+        Show(totalNearMiss, closeCallCounter.ToString("F0", c));
+        Show(totalOverspeed, highSpeedTotal.ToString("F1", c));
+        Show(totalDistanceMoney, money.Distance.ToString("F0", c));
+        Show(totalNearMissMoney, money.NearMiss.ToString("F0", c));
+        Show(totalOverspeedMoney, money.Overspeed.ToString("F0", c));
+        total = money.Total;
+        Show(totalMoney, total.ToString("F0", c));
+        AddCurrency(total);
+
+        var store = Host.Store;
+        if (distance > store.GetFloat(ProgressKeys.Distance) && store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.EndlessMode)
+        {
+            store.SetFloat(ProgressKeys.Distance, distance);
+        }
+    }
+
+    private void AddCurrency(int amount)
+    {
+        var store = Host.Store;
+        long sum = (long)store.GetInt(ProgressKeys.Currency) + amount;
+        store.SetInt(ProgressKeys.Currency, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+    }
+
+    private static void Show(Text? label, string value)
+    {
+        if (label is not null)
+        {
+            label.Value = value;
+        }
+    }
+
+    /// <summary>The double-reward button: once per run, a reward video that pays the run's money again.</summary>
+    public void _WatchVideo()
+    {
+        if (doubleRewardButton is { Interactable: false })
         {
             return;
         }
 
-        if (Host.Store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.EndlessMode)
+        if (doubleRewardButton is not null)
         {
-            OnGameOver("CRASHED!!!");
+            doubleRewardButton.Interactable = false;
         }
-        else
+
+        _videoAsked = true;
+        if (AdsManager.Instance is { } ads)
         {
-            OnGameOver("Level Failed!!!", false);
+            ads.doubleRewardButtonPressed = true;
+            ads.ShowRewardedAd();
         }
     }
 
-    /// <summary>Ends the run (endless crash, time trial, speed bomb); later calls are ignored.</summary>
-    public void OnGameOver(string reasonText)
+    /// <summary>Pays the run's money a second time: only for a video this run's button asked for, and only once.</summary>
+    public void DoubleReward()
     {
-        if (isGameOver)
-        {
-            return;
-        }
-
-        isGameOver = true;
-        GameOverReason = reasonText;
-        ShowRunEnd();
-    }
-
-    /// <summary>Ends a level-style run, completed or failed; later calls are ignored.</summary>
-    public void OnGameOver(string reasonText, bool isLevelCompleted)
-    {
-        if (isGameOver)
+        if (!_videoAsked || _doubled || !isGameOver)
         {
             return;
         }
 
-        isGameOver = true;
-        GameOverReason = reasonText;
-        LevelCompleted = isLevelCompleted;
-        ShowLevelEnd();
+        _doubled = true;
+        AddCurrency(total);
     }
 
-    /// <summary>What follows the end of a run: reason labels, crash panel, money and the result panel.</summary>
-    private void ShowRunEnd()
+    /// <summary>The total label shows the doubled money.</summary>
+    public void UpdateTotalText()
     {
+        if (!_doubled)
+        {
+            return;
+        }
+
+        Show(totalMoney, (total * 2L).ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>What follows the end of a level: its event, the result buttons, then as <see cref="ShowRunEnd"/>.</summary>
-    private void ShowLevelEnd()
-    {
-    }
+    /// <summary>Whether the run's money has been paid twice.</summary>
+    public bool RewardDoubled => _doubled;
 }

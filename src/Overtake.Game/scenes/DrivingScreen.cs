@@ -18,7 +18,8 @@ public sealed class DrivingScreen
     public const string CloseCallName = "CloseCallPopup";
     public const string CloseCallText = "NEAR MISS! +100";
     public const string KeyHintsName = "KeyHints";
-    public const string KeyHintsText = "←/→ or A/D steer · Space brake · F nitro · H horn";
+    public const string KeyHintsText = "←/→ steer · Space brake · F nitro · Esc pause";
+    public const string PauseButtonName = "Pause";
     public const string HitFlashName = "HitFlash";
 
     public const string BrakeButtonName = "BrakeButton";
@@ -98,6 +99,9 @@ public sealed class DrivingScreen
 
     public UIController? Right { get; private set; }
 
+    /// <summary>The on-screen pause button; the run controller binds it.</summary>
+    public Button PauseButton { get; private set; } = null!;
+
     /// <summary>Places a pause button (a direct child of the screen's canvas) in the slot kept for it.</summary>
     public static RectTransform PlacePauseButton(RectTransform rect)
     {
@@ -127,6 +131,7 @@ public sealed class DrivingScreen
         screen.BuildSpeedometer(host, touch);
         screen.BuildNitroGauge(host, touch);
         screen.BuildCloseCall(host);
+        screen.BuildPauseButton(host);
         if (touch)
         {
             screen.BuildButtons(host);
@@ -223,6 +228,21 @@ public sealed class DrivingScreen
         popup.AddComponent(new DisableAfterTime { delay = 1f });
         popup.SetActive(false);
         CloseCall = popup;
+    }
+
+    private void BuildPauseButton(GameHost host)
+    {
+        var button = host.CreateObject(PauseButtonName, Root.Transform);
+        PlacePauseButton(button.AddComponent<RectTransform>());
+        var image = button.AddComponent(new Image { Color = Panel, CornerRadius = 18f, RaycastTarget = true });
+        PauseButton = button.AddComponent(new Button { TargetGraphic = image });
+
+        // Two bars, the usual pause sign.
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = Box(host, i == 0 ? "PauseBarLeft" : "PauseBarRight", button.Transform, Ink, 3f);
+            bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(12f, 40f), new Vector2(i == 0 ? -11f : 11f, 0f));
+        }
     }
 
     private static void BuildKeyHints(GameHost host, Transform parent)

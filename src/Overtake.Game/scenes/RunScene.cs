@@ -116,7 +116,8 @@ public static class RunScene
                 RaceTrack.Build(host, lanes, StartLane, start, roadMovement, displays);
             }
 
-            BuildGameManager(host, camera.GetComponent<Camera>()!, roadMovement, cars, screen.CloseCall, displays);
+            var panels = RunPanels.Build(host);
+            BuildGameManager(host, camera.GetComponent<Camera>()!, roadMovement, cars, screen, panels, displays);
             ServiceObjects.AddTo(host);
         }
     }
@@ -278,7 +279,7 @@ public static class RunScene
 
     private static SceneObject[] BuildPlayer(GameHost host, Vector3 start, int selectedCar, RoadMovement road, SpawnManager spawnManager, DrivingScreen screen)
     {
-        // Out-of-range choices show no car (the run controller's rule); the body box is car 0's then.
+        // A stored index that is not a car drives car 0 (the run controller's rule too).
         var shown = CarModels.Get(selectedCar is >= 0 and < CarModels.Count ? selectedCar : 0);
         var car = host.CreateObject(PlayerName).At(start);
         car.Tag = "Player";
@@ -535,14 +536,15 @@ public static class RunScene
 
     // ------------------------------------------------------------------ run controller
 
-    private static void BuildGameManager(GameHost host, Camera camera, RoadMovement road, SceneObject[] cars, SceneObject closeCall, ModeDisplays displays)
+    private static void BuildGameManager(GameHost host, Camera camera, RoadMovement road, SceneObject[] cars, DrivingScreen screen, RunPanels panels, ModeDisplays displays)
     {
-        host.CreateObject(GameManagerName).AddComponent(new GameManager
+        var game = host.CreateObject(GameManagerName).AddComponent(new GameManager
         {
             mainCamera = camera,
             roadMovement = road,
             cars = cars,
-            closeCall = closeCall,
+            closeCall = screen.CloseCall,
+            gameplay = screen.Root,
 
             // The level goals' displays.
             starPickup = displays.StarIcon,
@@ -554,5 +556,7 @@ public static class RunScene
             timeText = displays.LevelClockText,
             description = displays.Description,
         });
+        panels.Wire(game);
+        screen.PauseButton.OnClick.AddListener(game._Pause);
     }
 }

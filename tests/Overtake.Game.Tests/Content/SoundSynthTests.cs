@@ -93,3 +93,46 @@ public class SoundSynthTests
         return data;
     }
 }
+
+public class MusicSynthTests
+{
+    [Fact]
+    public void The_music_is_a_sixteen_second_loop_under_the_game_s_sounds_that_joins_without_a_click()
+    {
+        var clip = MusicSynth.Track;
+        var s = clip.Samples;
+        Assert.Equal(SoundSynth.SampleRate, clip.SampleRate);
+        Assert.Equal(16f, clip.Length, 2);
+
+        float peak = 0f;
+        float steepest = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            Assert.True(float.IsFinite(s[i]));
+            peak = MathF.Max(peak, MathF.Abs(s[i]));
+            if (i > 0)
+            {
+                steepest = MathF.Max(steepest, MathF.Abs(s[i] - s[i - 1]));
+            }
+        }
+
+        Assert.InRange(peak, 0.34f, 0.351f);
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= steepest, $"the join steps {MathF.Abs(s[0] - s[^1]):F3}, the clip at most {steepest:F3}");
+
+        // Music, not a tone: the level moves with the beat (loud and quiet quarters of a second).
+        var levels = new List<float>();
+        int window = SoundSynth.SampleRate / 4;
+        for (int start = 0; start + window <= s.Length; start += window)
+        {
+            float sum = 0f;
+            for (int i = start; i < start + window; i++)
+            {
+                sum += s[i] * s[i];
+            }
+
+            levels.Add(MathF.Sqrt(sum / window));
+        }
+
+        Assert.True(levels.Max() > 1.3f * levels.Min(), $"the level stays between {levels.Min():F3} and {levels.Max():F3}");
+    }
+}

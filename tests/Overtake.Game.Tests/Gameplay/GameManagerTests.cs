@@ -11,7 +11,9 @@ public class GameManagerTests
     [InlineData(0, 0, 70f)]
     [InlineData(1, 1, 80f)]
     [InlineData(2, 2, 100f)]
-    [InlineData(5, -1, 100f)]
+    // Not a car of the run (an old or damaged store): car 0 drives.
+    [InlineData(5, 0, 70f)]
+    [InlineData(-1, 0, 70f)]
     public void The_stored_car_is_shown_and_sets_the_top_speed(int? stored, int shown, float topSpeed)
     {
         using var run = new RunFixture(selectedCar: stored);

@@ -16,7 +16,9 @@ public class TimedModeTests
         double? endedAt = null;
         int ticks = 0;
         float last = run.TimeTrial.TimeLeft;
-        while (run.Now < 97)
+
+        // The result panel freezes scaled time two seconds after the end, so count frames too.
+        for (int frame = 0; run.Now < 97 && frame < 6000; frame++)
         {
             run.Frames(1);
             if (run.Now < 3.99)

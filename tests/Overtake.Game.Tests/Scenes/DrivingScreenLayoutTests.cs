@@ -130,7 +130,13 @@ public sealed class DrivingScreenLayoutTests
         var host = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Seed = 1, TouchMode = touch, ScreenWidth = width, ScreenHeight = height });
         GameScenes.Register(host);
         host.Scenes.Load(RunScene.BuildIndex);
-        host.RunFrame(1.0 / 60);
+
+        // Past the start countdown, so the driving screen is up.
+        for (int i = 0; i < (int)((ResumeCounter.Duration + 0.1) * 60); i++)
+        {
+            host.RunFrame(1.0 / 60);
+        }
+
         return host;
     }
 

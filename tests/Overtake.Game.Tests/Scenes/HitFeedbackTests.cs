@@ -48,7 +48,12 @@ public sealed class HitFeedbackTests : IDisposable
             Host = new GameHost(new HostOptions { Store = store, Seed = 1 });
             GameScenes.Register(Host);
             Host.Scenes.Load(RunScene.BuildIndex);
-            Host.RunFrame(Dt);
+
+            // Past the start countdown, so the driving screen is up.
+            for (int i = 0; i < (int)((ResumeCounter.Duration + 0.1) / Dt); i++)
+            {
+                Host.RunFrame(Dt);
+            }
             Game = GameManager.Instance!;
             Road = Host.FindFirst<RoadMovement>()!;
             Player = Host.FindWithTag("Player")!.GetComponent<PlayerController>()!;
@@ -91,7 +96,14 @@ public sealed class HitFeedbackTests : IDisposable
             var car = Host.FindFirst<TrafficCar>()!;
             Road.speed = Road.maxSpeed;
             car.Transform.Position = Player.Transform.Position + new Vector3(0f, 0f, 2.5f);
-            Host.RunFrame(Dt);
+
+            // Up to the first frame with a physics step: frames of 1/60 s do not all have one.
+            long steps = Host.PhysicsStepsRun;
+            do
+            {
+                Host.RunFrame(Dt);
+            }
+            while (Host.PhysicsStepsRun == steps);
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class ModeSceneTests : IDisposable
         var run = new Run(ProgressKeys.EndlessMode);
         var game = run.Game;
         var road = run.Host.FindFirst<RoadMovement>()!;
-        var screen = run.Host.FindByName(DrivingScreen.CanvasName)!.Transform;
+        var screen = run.Host.FindByName(DrivingScreen.CanvasName, includeInactive: true)!.Transform;
         SceneObject[] displays =
         [
             road._timeTrial!.timeText!.SceneObject, road._speedBomb!._slider!, game.starObject!, game.starPickup!,
@@ -221,7 +221,7 @@ public sealed class ModeSceneTests : IDisposable
         var finish = host.FindByName(RaceTrack.FinishName)!;
         Assert.Equal(RunScene.StartZ + RaceTrack.RaceLength, finish.Transform.Position.Z);
         var outcome = finish.GetComponent<RaceOutcome>()!;
-        var status = host.FindByName(ModeDisplays.RaceStatusName)!;
+        var status = host.FindByName(ModeDisplays.RaceStatusName, includeInactive: true)!;
         Assert.True(status.ActiveSelf);
         Assert.Matches("^FINISH [0-9]+ M   [1-4](ST|ND|RD|TH) OF 4$", status.GetComponent<Text>()!.Value);
 
@@ -229,7 +229,7 @@ public sealed class ModeSceneTests : IDisposable
         Assert.True(outcome.Decided);
         Assert.Equal(0.015f, host.Time.TimeScale);
         Assert.Contains("YOU WIN", host.Log.Lines);
-        Assert.True(host.FindByName(ModeDisplays.RaceOutcomeName)!.ActiveSelf);
+        Assert.True(host.FindByName(ModeDisplays.RaceOutcomeName, includeInactive: true)!.ActiveSelf);
         Assert.False(status.ActiveSelf);
 
         run.Seconds(2.1, until: () => run.Game.isGameOver);

@@ -338,6 +338,10 @@ public sealed class RunSceneTests : IDisposable
     {
         var run = new Run(touch: true);
         var host = run.Host;
+
+        // The driving controls come up when the start countdown ends.
+        Assert.False(run.Find(DrivingScreen.NitroButtonName).ActiveInHierarchy);
+        run.Seconds(ResumeCounter.Duration + 0.1);
         var buttons = new Dictionary<string, UIController>();
         foreach (var name in new[]
         {
