@@ -14,8 +14,8 @@ internal sealed unsafe class MeshCache : IDisposable
 
     private const int UnusedFramesBeforeUnload = 600;
 
-    private readonly Dictionary<int, Uploaded> _meshes = new();
-    private readonly List<int> _stale = new();
+    private readonly Dictionary<int, Uploaded> _meshes = new(256);
+    private readonly List<int> _stale = new(256);
 
     public sealed class Uploaded(RlMesh[] pieces, bool translucent)
     {

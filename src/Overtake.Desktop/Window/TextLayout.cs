@@ -49,32 +49,60 @@ internal sealed class TextBlock
 /// text changes (a speed, a distance, a score) is laid out again into the same arrays, with no string made for it.
 /// Other texts (the overlay's) are kept by their string. Rich-text size tags make runs of other sizes; lines
 /// break at '\n' and, when a width is given, between words.
+/// Layouts come from a pool made when the window opens and go back to it when their label dies or their text is
+/// forgotten, with room for a read-out to grow, so a popup first shown minutes into a run, a score that gains a
+/// digit or a panel built anew allocates nothing either.
 /// </summary>
-internal sealed unsafe class TextLayout(FontSet fonts)
+internal sealed unsafe class TextLayout
 {
     /// <summary>Distance between baselines, as a multiple of the line's largest font size.</summary>
     public const float LineSpacing = 1.17f;
 
     private const int UnusedFramesBeforeDrop = 120;
 
-    private readonly Dictionary<Key, TextBlock> _blocks = new();
-    private readonly List<Key> _stale = new();
-    private readonly Dictionary<Text, LabelLayout> _labels = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _staleLabels = new();
-    private readonly List<TextRun> _runs = new();
-    private readonly List<Item> _items = new();
-    private readonly List<(int Start, int End)> _lineRanges = new();
-    private readonly List<PlacedGlyph> _glyphs = new();
-    private readonly List<LineBox> _lines = new();
+    /// <summary>Layouts made up front: more than the labels of the busiest screen and the overlay together.</summary>
+    private const int PooledLayouts = 128;
+
+    /// <summary>Glyphs and lines every pooled layout has room for before it needs larger arrays.</summary>
+    private const int PooledGlyphs = 48;
+    private const int PooledLines = 4;
+
+    /// <summary>Room a laid-out text's arrays keep for it to grow into (a longer score, another line).</summary>
+    private const int MinimumGlyphs = 16;
+
+    private readonly Dictionary<Key, TextBlock> _blocks = new(PooledLayouts);
+    private readonly List<Key> _stale = new(PooledLayouts);
+    private readonly Dictionary<Text, LabelLayout> _labels = new(PooledLayouts, ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _staleLabels = new(PooledLayouts);
+    private readonly Stack<TextBlock> _freeBlocks = new(PooledLayouts);
+    private readonly Stack<LabelLayout> _freeLabels = new(PooledLayouts);
+    private readonly List<TextRun> _runs = new(8);
+    private readonly List<Item> _items = new(256);
+    private readonly List<(int Start, int End)> _lineRanges = new(16);
+    private readonly List<PlacedGlyph> _glyphs = new(256);
+    private readonly List<LineBox> _lines = new(16);
+
+    private readonly FontSet _fonts;
+
+    public TextLayout(FontSet fonts, int pooled = PooledLayouts)
+    {
+        _fonts = fonts;
+        for (int i = 0; i < pooled; i++)
+        {
+            _freeBlocks.Push(NewBlock());
+            _freeLabels.Push(new LabelLayout(NewBlock()));
+        }
+    }
+
 
     public int CachedCount => _blocks.Count + _labels.Count;
 
     private readonly record struct Key(string Text, float FontSize, float Scale, bool Bold, bool Rich, float WrapWidth);
 
     /// <summary>What a label's block was laid out from; any difference lays it out again.</summary>
-    private sealed class LabelLayout
+    private sealed class LabelLayout(TextBlock block)
     {
-        public readonly TextBlock Block = new();
+        public readonly TextBlock Block = block;
         public int Version;
         public float FontSize;
         public float Scale;
@@ -98,7 +126,7 @@ internal sealed unsafe class TextLayout(FontSet fonts)
         var key = new Key(text, fontSize, scale, bold, rich, MathF.Round(Math.Max(0f, wrapWidth)));
         if (!_blocks.TryGetValue(key, out var block))
         {
-            block = new TextBlock();
+            block = _freeBlocks.Count > 0 ? _freeBlocks.Pop() : NewBlock();
             Lay(block, key.Text, key.FontSize, key.Scale, key.Bold, key.Rich, key.WrapWidth);
             _blocks.Add(key, block);
         }
@@ -117,7 +145,7 @@ internal sealed unsafe class TextLayout(FontSet fonts)
         bool known = _labels.TryGetValue(text, out var label);
         if (label is null)
         {
-            label = new LabelLayout();
+            label = _freeLabels.Count > 0 ? _freeLabels.Pop() : new LabelLayout(NewBlock());
             _labels.Add(text, label);
         }
 
@@ -154,8 +182,11 @@ internal sealed unsafe class TextLayout(FontSet fonts)
 
         foreach (var key in _stale)
         {
-            _blocks.Remove(key);
+            _blocks.Remove(key, out var block);
+            _freeBlocks.Push(block!);
         }
+
+        _stale.Clear();
 
         _staleLabels.Clear();
         foreach (var text in _labels.Keys)
@@ -168,7 +199,8 @@ internal sealed unsafe class TextLayout(FontSet fonts)
 
         foreach (var text in _staleLabels)
         {
-            _labels.Remove(text);
+            _labels.Remove(text, out var label);
+            _freeLabels.Push(label!);
         }
 
         _staleLabels.Clear();
@@ -176,7 +208,7 @@ internal sealed unsafe class TextLayout(FontSet fonts)
 
     private void Lay(TextBlock block, ReadOnlySpan<char> text, float fontSize, float scale, bool bold, bool rich, float wrapWidth)
     {
-        var face = fonts.Face(bold);
+        var face = _fonts.Face(bold);
         CollectItems(text, fontSize, scale, rich, face);
         BreakLines(wrapWidth);
 
@@ -243,9 +275,11 @@ internal sealed unsafe class TextLayout(FontSet fonts)
         block.Height = top;
     }
 
-    /// <summary>The array if it is long enough, else a new one: exact the first time, then with room to grow.</summary>
+    private static TextBlock NewBlock() => new() { Glyphs = new PlacedGlyph[PooledGlyphs], Lines = new LineBox[PooledLines] };
+
+    /// <summary>The array if it is long enough, else a new one with room to grow.</summary>
     private static T[] Fit<T>(T[] array, int count) =>
-        array.Length >= count ? array : new T[array.Length == 0 ? count : Math.Max(count, array.Length * 2)];
+        array.Length >= count ? array : new T[Math.Max(Math.Max(count + (count / 2), MinimumGlyphs), array.Length * 2)];
 
     private void CollectItems(ReadOnlySpan<char> text, float fontSize, float scale, bool rich, FontFace face)
     {

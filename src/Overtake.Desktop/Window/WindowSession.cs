@@ -46,6 +46,7 @@ internal sealed class WindowSession : IDisposable
 
         var session = new WindowSession(host, options);
         RaylibLog.Attach(host.Log);
+        NativeBindings.BindInBackground();
 
         // Glyphs are rasterised while the window opens; only the upload needs it.
         var fonts = FontSet.BeginLoad();
