@@ -24,7 +24,14 @@ public static class GameLaunch
         string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
         using var logFile = GameLog.Open(dataDir, options.Headless ? null : stdout, stderr);
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
-        var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier };
+        var app = new AppServices(logFile.Log)
+        {
+            Version = AppInfo.Version,
+            Identifier = AppInfo.Identifier,
+
+            // The player's own calendar day, for the dates of records; the game itself never reads the clock.
+            CalendarDate = static () => DateOnly.FromDateTime(DateTime.Now),
+        };
         var host = new GameHost(new HostOptions
         {
             Store = store,

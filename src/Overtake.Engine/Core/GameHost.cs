@@ -65,7 +65,7 @@ public sealed class GameHost
         }
 
         Log = options.Log ?? new Log();
-        Store = options.Store ?? new MemoryProgressStore();
+        _store = options.Store ?? new MemoryProgressStore();
         Random = new GameRandom(options.Seed);
         App = options.App ?? new AppServices(Log);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
@@ -85,7 +85,44 @@ public sealed class GameHost
 
     public Log Log { get; }
 
-    public IProgressStore Store { get; }
+    /// <summary>The progress store; while a scratch session is open, its throwaway copy.</summary>
+    public IProgressStore Store => _scratchStore ?? _store;
+
+    private readonly IProgressStore _store;
+    private MemoryProgressStore? _scratchStore;
+
+    /// <summary>Whether <see cref="Store"/> is a throwaway copy (a demo session) rather than the player's progress.</summary>
+    public bool ScratchStoreActive => _scratchStore is not null;
+
+    /// <summary>
+    /// From now on <see cref="Store"/> reads a copy of the progress as it is and keeps every write in memory,
+    /// until <see cref="EndScratchStore"/> drops the copy: for sessions that must leave no trace (a demo).
+    /// </summary>
+    public void BeginScratchStore()
+    {
+        if (_scratchStore is not null)
+        {
+            return;
+        }
+
+        var copy = new MemoryProgressStore();
+        foreach (var entry in _store.Snapshot())
+        {
+            if (entry.Type == StoreValueType.Float)
+            {
+                copy.SetFloat(entry.Key, entry.FloatValue);
+            }
+            else
+            {
+                copy.SetInt(entry.Key, entry.IntValue);
+            }
+        }
+
+        _scratchStore = copy;
+    }
+
+    /// <summary>Drops the scratch copy: <see cref="Store"/> is the player's progress again, as it was.</summary>
+    public void EndScratchStore() => _scratchStore = null;
 
     public GameRandom Random { get; }
 

@@ -40,6 +40,10 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
     public SceneObject? carselection;
     public SceneObject? loading;
     public SceneObject? reward;
+    public SceneObject? records;
+
+    /// <summary>The menu comes back from a demo: the player never left it, so it does not announce itself again.</summary>
+    public bool fromDemo;
 
     public Text? bestScoreText;
 
@@ -105,6 +109,11 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
             AdsManager.Instance?.ShowAppOpenAd();
         }
 
+        if (fromDemo)
+        {
+            return;
+        }
+
         var analytics = AnalyticsManager.Instance;
         analytics?.SendCustomEvent("MM");
         analytics?.FetchDataAsync();
@@ -145,6 +154,10 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         {
             _CloseOptions();
         }
+        else if (IsShown(records))
+        {
+            _CloseRecords();
+        }
         else if (IsShown(modeselection))
         {
             _CloseModeSelection();
@@ -183,6 +196,7 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         Hide(carselection);
         Hide(loading);
         Hide(reward);
+        Hide(records);
         panelToEnable?.SetActive(true);
     }
 
@@ -229,6 +243,10 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
     public void _Options() => EnablePanel(options);
 
     public void _CloseOptions() => EnablePanel(mainmenu);
+
+    public void _Records() => EnablePanel(records);
+
+    public void _CloseRecords() => EnablePanel(mainmenu);
 
     public void _CloseModeSelection() => EnablePanel(mainmenu);
 

@@ -25,6 +25,10 @@ public sealed class RunPanels
     public const string CountdownPanelName = "CountdownPanel";
     public const string ResultButtonsName = "ResultButtons";
     public const string MusicName = "Music";
+    public const string NewRecordName = "NewRecord";
+    public const string NewRecordKindsName = "NewRecordKinds";
+    public const string TraceName = "RunTrace";
+    public const string DemoLabelName = "DemoLabel";
 
     public const string ResumeName = "Resume";
     public const string OptionsName = "Options";
@@ -92,6 +96,13 @@ public sealed class RunPanels
 
     public AudioSource Music { get; private set; } = null!;
 
+    /// <summary>The run's speed and incident trace the result graph draws.</summary>
+    public RunTrace Trace { get; private set; } = null!;
+
+    public RunGraph Graph { get; private set; } = null!;
+
+    public SceneObject NewRecord { get; private set; } = null!;
+
     private readonly Dictionary<string, Button> _buttons = new();
     private Text _beforeCrashed = null!;
     private Text _afterCrashed = null!;
@@ -103,6 +114,7 @@ public sealed class RunPanels
     private Text _nearMissMoney = null!;
     private Text _overspeedMoney = null!;
     private Text _totalMoney = null!;
+    private Text _newRecordKinds = null!;
 
     /// <summary>The first button built whose object has this name.</summary>
     public Button ButtonNamed(string name) => _buttons[name];
@@ -129,6 +141,9 @@ public sealed class RunPanels
         panels.BuildCrashed(host);
         panels.BuildGameover(host);
         panels.BuildLoading(host);
+        panels.BuildDemoLabel(host);
+        panels.Trace = host.CreateObject(TraceName, root.Transform).AddComponent<RunTrace>();
+        panels.Graph.trace = panels.Trace;
         return panels;
     }
 
@@ -156,6 +171,10 @@ public sealed class RunPanels
         game.totalNearMissMoney = _nearMissMoney;
         game.totalOverspeedMoney = _overspeedMoney;
         game.totalMoney = _totalMoney;
+        game.newRecord = NewRecord;
+        game.newRecordKinds = _newRecordKinds;
+        Trace.game = game;
+        Trace.roadMovement = game.roadMovement;
 
         _buttons[ResumeName].OnClick.AddListener(game._Resume);
         _buttons[OptionsName].OnClick.AddListener(game._Options);
@@ -245,23 +264,33 @@ public sealed class RunPanels
     private void BuildGameover(GameHost host)
     {
         Gameover = Panel(host, GameoverPanelName, shade: true);
-        var card = Card(host, "ResultCard", Gameover.Transform, new Vector2(820f, 590f), new Vector2(0f, 34f));
+        var card = Card(host, "ResultCard", Gameover.Transform, new Vector2(ResultCardWidth, 590f), new Vector2(0f, 34f));
         var t = card.Transform;
         _afterCrashed = Label(host, "AfterCrashedText", t, "", 54f, Danger, new Vector2(0.5f, 1f), new Vector2(780f, 74f), new Vector2(0f, -14f));
 
-        // Three columns: what, how much, and the money it pays.
+        // On the left three columns: what, how much, and the money it pays; on the right the records and the graph.
         const float top = 172f;
         const float row = 48f;
-        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(270f, top + 34f), TextAnchor.MiddleRight);
+        const float left = FiguresShift;
+        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(left + 270f, top + 34f), TextAnchor.MiddleRight);
         _score = Row(host, t, "Score", "SCORE", top, out _, money: false);
         _distance = Row(host, t, "Distance", "DISTANCE (KM)", top - row, out _distanceMoney, money: true);
         _nearMiss = Row(host, t, "NearMiss", "NEAR MISSES", top - (2 * row), out _nearMissMoney, money: true);
         _overspeed = Row(host, t, "Overspeed", "TIME AT TOP SPEED (S)", top - (3 * row), out _overspeedMoney, money: true);
 
         var rule = Box(host, "TotalRule", t, new Color(1f, 1f, 1f, 0.2f), 0f);
-        rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(0f, top - (3.7f * row)));
-        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(-170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
-        _totalMoney = Label(host, "TotalMoney", t, "0", 46f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(220f, top - (4.5f * row)), TextAnchor.MiddleRight);
+        rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(left, top - (3.7f * row)));
+        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(left - 170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
+        _totalMoney = Label(host, "TotalMoney", t, "0", 46f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(left + 220f, top - (4.5f * row)), TextAnchor.MiddleRight);
+
+        // The records the run broke, over the picture of the run.
+        const float side = GraphCentreX;
+        NewRecord = host.CreateObject(NewRecordName, t);
+        NewRecord.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GraphWidth, 64f), new Vector2(side, top + 8f));
+        Label(host, "NewRecordTitle", NewRecord.Transform, RunRecords.NewRecordText, 34f, Gold, new Vector2(0.5f, 1f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
+        _newRecordKinds = Label(host, NewRecordKindsName, NewRecord.Transform, "", 17f, Ink, new Vector2(0.5f, 0f), new Vector2(GraphWidth, 24f), new Vector2(0f, 0f));
+        NewRecord.SetActive(false);
+        Graph = RunGraph.Build(host, t, new Vector2(GraphWidth, 196f), new Vector2(side, top - 158f), ButtonColor, Gold, Danger.WithAlpha(0.45f), Caption);
 
         // The buttons come up once the panel is there, so nothing is pressed by accident as it appears.
         ResultButtons = host.CreateObject(ResultButtonsName, t);
@@ -281,12 +310,29 @@ public sealed class RunPanels
 
     private Text Row(GameHost host, Transform card, string name, string caption, float y, out Text moneyText, bool money)
     {
-        Label(host, name + "Caption", card, caption, 28f, Caption, new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(-170f, y), TextAnchor.MiddleLeft);
-        var value = Label(host, name + "Value", card, "0", 32f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(90f, y), TextAnchor.MiddleRight);
+        const float left = FiguresShift;
+        Label(host, name + "Caption", card, caption, 28f, Caption, new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(left - 170f, y), TextAnchor.MiddleLeft);
+        var value = Label(host, name + "Value", card, "0", 32f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 90f, y), TextAnchor.MiddleRight);
         moneyText = money
-            ? Label(host, name + "Money", card, "0", 32f, Gold, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(270f, y), TextAnchor.MiddleRight)
+            ? Label(host, name + "Money", card, "0", 32f, Gold, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 270f, y), TextAnchor.MiddleRight)
             : value;
         return value;
+    }
+
+    // The result card: the figures on the left, the records and the graph on the right.
+    private const float ResultCardWidth = 1200f;
+    private const float FiguresShift = -205f;
+    private const float GraphWidth = 400f;
+    private const float GraphCentreX = 375f;
+
+    /// <summary>The demo's only words on screen, over the driving screen; hidden in a real run.</summary>
+    private void BuildDemoLabel(GameHost host)
+    {
+        var demo = host.CreateObject(DemoLabelName, Root.Transform);
+        demo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(760f, 70f), new Vector2(0f, 150f));
+        demo.AddComponent(new Image { Color = Shade, CornerRadius = 18f, RaycastTarget = false });
+        var text = Label(host, "DemoText", demo.Transform, DemoRun.LabelText, 38f, Gold, new Vector2(0.5f, 0.5f), new Vector2(740f, 60f), Vector2.Zero);
+        demo.AddComponent(new DemoDriver { label = text });
     }
 
     private void BuildLoading(GameHost host)
@@ -376,13 +422,22 @@ public sealed class RunPanels
 
 /// <summary>
 /// The back keys of the run: Esc (or P, or the gamepad's Start) pauses while driving and resumes from the
-/// pause menu; Esc or Backspace (the gamepad's B) goes from the options back to the pause menu.
+/// pause menu; Esc or Backspace (the gamepad's B) goes from the options back to the pause menu. R on the pause
+/// menu or the result panel restarts the run.
 /// </summary>
 public sealed class PanelKeys : Behaviour
 {
     protected override void Update()
     {
         var input = Input;
+        if (input.GetKeyDown(Key.R) && GameManager.Instance is { IsLeaving: false, IsDemo: false } runGame
+            && (runGame.pause is { ActiveSelf: true } || runGame.buttons is { ActiveInHierarchy: true }))
+        {
+            // Quick restart from the pause menu or the result panel, as its restart button does.
+            runGame._PlayAgain();
+            return;
+        }
+
         bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
         bool back = pauseKey || input.GetKeyDown(Key.Backspace);
         if (!back || GameManager.Instance is not { } game)
