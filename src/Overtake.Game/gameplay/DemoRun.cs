@@ -2,6 +2,7 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
 using Overtake.Game.Menu;
+using Overtake.Game.Services;
 
 namespace Overtake.Game.Gameplay;
 
@@ -24,6 +25,29 @@ public static class DemoRun
         return host.ScratchStoreActive;
     }
 
+    // The menu's banner was up when the demo began: it comes back with the menu.
+    private static bool s_bannerWasShown;
+
+    /// <summary>Takes the menu's banner off the screen for the demo, remembering whether it was up.</summary>
+    public static void HideBanner()
+    {
+        if (AdsManager.Instance is { IsBannerShown: true } ads)
+        {
+            s_bannerWasShown = true;
+            ads.HideBanner();
+        }
+    }
+
+    /// <summary>Back on the menu after a demo: its banner shows again if it was up before.</summary>
+    public static void RestoreBanner()
+    {
+        if (s_bannerWasShown)
+        {
+            s_bannerWasShown = false;
+            AdsManager.Instance?.ShowBanner();
+        }
+    }
+
     /// <summary>Starts a demo: the endless mode on a copy of the progress, then the run scene.</summary>
     public static void Begin(GameHost host)
     {
@@ -33,6 +57,7 @@ public static class DemoRun
             return;
         }
 
+        s_bannerWasShown = false;
         host.BeginScratchStore();
         host.Store.SetInt(ProgressKeys.CurrentMode, ProgressKeys.EndlessMode);
         host.Scenes.Load(RunSceneIndex);

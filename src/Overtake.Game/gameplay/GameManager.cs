@@ -207,7 +207,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         _recordRow = RunRecords.RowOf(Host.Store);
         if (IsDemo)
         {
-            // Straight onto the road: no countdown, no advertisement, no event of a real run.
+            // Straight onto the road: no countdown, no advertisement (the menu's banner comes back with the menu),
+            // no event of a real run.
+            DemoRun.HideBanner();
             SetFarClip(FarClipDriving);
             Host.Audio.MasterVolume = 1f;
             EnablePanel(gameplay);

@@ -3,6 +3,7 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
+using Overtake.Game.Gameplay;
 using Overtake.Game.Services;
 
 namespace Overtake.Game.Menu;
@@ -111,6 +112,7 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
 
         if (fromDemo)
         {
+            DemoRun.RestoreBanner();
             return;
         }
 

@@ -286,9 +286,11 @@ public sealed class RunPanels
         // The records the run broke, over the picture of the run.
         const float side = GraphCentreX;
         NewRecord = host.CreateObject(NewRecordName, t);
-        NewRecord.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GraphWidth, 64f), new Vector2(side, top + 8f));
+        NewRecord.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GraphWidth, 76f), new Vector2(side, top + 8f));
         Label(host, "NewRecordTitle", NewRecord.Transform, RunRecords.NewRecordText, 34f, Gold, new Vector2(0.5f, 1f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
-        _newRecordKinds = Label(host, NewRecordKindsName, NewRecord.Transform, "", 17f, Ink, new Vector2(0.5f, 0f), new Vector2(GraphWidth, 24f), new Vector2(0f, 0f));
+
+        // Up to two lines: all four records read "DISTANCE · SCORE · NEAR MISSES" and "TOP SPEED TIME" under it.
+        _newRecordKinds = Label(host, NewRecordKindsName, NewRecord.Transform, "", 17f, Ink, new Vector2(0.5f, 0f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
         NewRecord.SetActive(false);
         Graph = RunGraph.Build(host, t, new Vector2(GraphWidth, 196f), new Vector2(side, top - 158f), ButtonColor, Gold, Danger.WithAlpha(0.45f), Caption);
 

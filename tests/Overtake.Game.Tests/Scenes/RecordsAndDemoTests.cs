@@ -4,6 +4,7 @@ using Overtake.Engine.Ui;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
+using Overtake.Game.Services;
 using Overtake.Game.Tests.Gameplay;
 using Overtake.Game.Tests.Menu;
 using Overtake.Platform.Ads;
@@ -195,6 +196,8 @@ public sealed class RecordsAndDemoTests : IDisposable
         int appOpens = _w.Platform.PrimaryAds.ShowRequests.Count(static f => f == AdFormat.AppOpen);
         var store = _w.Store.Snapshot().ToArray();
         var events = _w.Events.ToArray();
+        bool banner = AdsManager.Instance!.IsBannerShown;
+        Assert.True(banner);
 
         // Input restarts the count.
         _w.Seconds(20);
@@ -206,6 +209,7 @@ public sealed class RecordsAndDemoTests : IDisposable
         Assert.True(Game.IsDemo);
         Assert.True(_w.IsActive(RunPanels.DemoLabelName));
         Assert.Equal(DemoRun.LabelText, _w.TextOf("DemoText"));
+        Assert.False(AdsManager.Instance!.IsBannerShown);
 
         // The autopilot drives; the run plays as a real one would, in the endless mode.
         _w.Seconds(8);
@@ -228,6 +232,7 @@ public sealed class RecordsAndDemoTests : IDisposable
         Assert.Equal(appOpens, _w.Platform.PrimaryAds.ShowRequests.Count(static f => f == AdFormat.AppOpen));
         Assert.False(_w.Platform.Presenter.IsShowing);
         Assert.True(_w.IsActive(MenuScene.MainMenuPanel));
+        Assert.Equal(banner, AdsManager.Instance!.IsBannerShown);
     }
 
     [Fact]
