@@ -254,6 +254,24 @@ public sealed class RecordsAndDemoTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_waiting_for_its_demo_and_the_demo_itself_allocate_nothing_per_frame()
+    {
+        _w.OpenMenu();
+        _w.Seconds(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Seconds(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        _w.Seconds(AttractMode.IdleSeconds);
+        Assert.True(Game.IsDemo);
+        _w.Seconds(5);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Seconds(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Game.IsDemo);
+    }
+
+    [Fact]
     public void No_demo_starts_under_another_panel_or_an_overlay()
     {
         _w.OpenMenu();
