@@ -24,7 +24,7 @@ public static class GameLaunch
         string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
         using var logFile = GameLog.Open(dataDir, options.Headless ? null : stdout, stderr);
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
-        var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier };
+        var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier, DataDirectory = dataDir };
         var host = new GameHost(new HostOptions
         {
             Store = store,
@@ -36,6 +36,12 @@ public static class GameLaunch
             ScreenHeight = options.Height,
             RethrowErrors = options.Headless,
         });
+
+        // The player's controls and display mode, from the data folder; a bad file is one log line and the defaults.
+        host.Input.Bindings.CopyFrom(ControlBindings.Load(Path.Combine(dataDir, ControlBindings.FileName), logFile.Log));
+        string windowFile = Path.Combine(dataDir, WindowSettings.FileName);
+        var windowSettings = options.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, logFile.Log);
+        windowSettings.ApplyTo(host.Screen.Display);
 
         PlatformServices.Create(host, dataDir);
         GameScenes.Register(host);
@@ -65,6 +71,9 @@ public static class GameLaunch
             // Multisampling is chosen when the window opens: the High graphics setting turns it on.
             Msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
             StatsOut = stdout,
+            SettingsPath = windowFile,
+            Saved = windowSettings,
+            UseSavedPlacement = !options.SizeGiven,
         });
     }
 
