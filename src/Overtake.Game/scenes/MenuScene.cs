@@ -272,9 +272,9 @@ public static class MenuScene
     private static SceneObject BuildOptions(GameHost host, Transform c, MainMenuManager menu, AudioSource music)
     {
         var panel = MenuUi.Panel(host, OptionsPanel, c, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(820f, 600f), Vector2.Zero, blocks: true).SceneObject;
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(820f, 560f), Vector2.Zero, blocks: true).SceneObject;
         var t = card.Transform;
-        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 64f), new Vector2(0f, 245f));
+        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 64f), new Vector2(0f, 232f));
         SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
         var size = new Vector2(120f, 54f);
         var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f, 165f), static () => { }, 26f);
@@ -292,8 +292,8 @@ public static class MenuScene
         }
 
         SettingsPanels.AddDisplayRow(host, t, -45f);
-        menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -220f), new Vector2(230f, 64f));
-        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 64f), new Vector2(125f, -220f), menu._CloseOptions);
+        menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
+        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
         panel.GetComponent<NavigationScope>()!.FirstSelected = on;
         return panel;
     }

@@ -208,9 +208,9 @@ public sealed class RunPanels
     private void BuildOptions(GameHost host)
     {
         Options = Panel(host, OptionsPanelName, shade: true);
-        var card = Card(host, "OptionsCard", Options.Transform, new Vector2(820f, 620f), new Vector2(0f, 10f));
+        var card = Card(host, "OptionsCard", Options.Transform, new Vector2(820f, 560f), new Vector2(0f, 10f));
         var t = card.Transform;
-        Label(host, "OptionsTitle", t, "OPTIONS", 60f, Ink, new Vector2(0.5f, 0.5f), new Vector2(600f, 80f), new Vector2(0f, 250f));
+        Label(host, "OptionsTitle", t, "OPTIONS", 60f, Ink, new Vector2(0.5f, 0.5f), new Vector2(600f, 80f), new Vector2(0f, 235f));
 
         SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
         var settingSize = new Vector2(120f, 54f);
@@ -234,8 +234,8 @@ public sealed class RunPanels
         }
 
         SettingsPanels.AddDisplayRow(host, t, -45f);
-        Controls = SettingsPanels.AddControls(host, t, Options.Transform, new Vector2(-125f, -220f), new Vector2(230f, 64f));
-        var back = WideButton(host, CloseOptionsName, t, "BACK", ButtonColor, new Vector2(230f, 64f), new Vector2(125f, -220f));
+        Controls = SettingsPanels.AddControls(host, t, Options.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
+        var back = WideButton(host, CloseOptionsName, t, "BACK", ButtonColor, new Vector2(230f, 64f), new Vector2(125f, -195f));
         Options.AddComponent(new NavigationScope { FirstSelected = back.SceneObject });
     }
 

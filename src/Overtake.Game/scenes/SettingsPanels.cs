@@ -92,35 +92,35 @@ internal static class SettingsPanels
         var panel = host.CreateObject(ControlsPanelName, parent);
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent(new Image { Color = MenuUi.Dim, RaycastTarget = true });
-        var card = MenuUi.Box(host, "ControlsCard", panel.Transform, new Color(0.05f, 0.08f, 0.15f, 0.97f), 24f, MenuUi.Center, new Vector2(1180f, 690f), Vector2.Zero, blocks: true).SceneObject.Transform;
+        var card = MenuUi.Box(host, "ControlsCard", panel.Transform, new Color(0.05f, 0.08f, 0.15f, 0.97f), 24f, MenuUi.Center, new Vector2(1180f, 640f), new Vector2(0f, 30f), blocks: true).SceneObject.Transform;
         var controls = panel.AddComponent(new ControlsPanel());
-        MenuUi.Label(host, "ControlsTitle", card, "CONTROLS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 56f), new Vector2(0f, 305f));
+        MenuUi.Label(host, "ControlsTitle", card, "CONTROLS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 50f), new Vector2(0f, 285f));
         float[] columns = [-150f, 20f, 190f, 360f];
         string[] heads = ["KEY", "KEY 2", "GAMEPAD", "GAMEPAD 2"];
-        MenuUi.Label(host, "ActionHead", card, "ACTION", 22f, MenuUi.Muted, MenuUi.Center, new Vector2(330f, 30f), new Vector2(-400f, 262f), TextAnchor.MiddleLeft);
+        MenuUi.Label(host, "ActionHead", card, "ACTION", 22f, MenuUi.Muted, MenuUi.Center, new Vector2(330f, 30f), new Vector2(-400f, 245f), TextAnchor.MiddleLeft);
         for (int c = 0; c < columns.Length; c++)
         {
-            MenuUi.Label(host, "Head" + c, card, heads[c], 22f, MenuUi.Muted, MenuUi.Center, new Vector2(160f, 30f), new Vector2(columns[c], 262f));
+            MenuUi.Label(host, "Head" + c, card, heads[c], 22f, MenuUi.Muted, MenuUi.Center, new Vector2(160f, 30f), new Vector2(columns[c], 245f));
         }
 
         SceneObject? first = null;
         for (int i = 0; i < Rows.Length; i++)
         {
             var (action, caption) = Rows[i];
-            float y = 222f - (i * 40f);
-            MenuUi.Label(host, "Action" + action, card, caption, 22f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 34f), new Vector2(-400f, y), TextAnchor.MiddleLeft);
+            float y = 210f - (i * 36f);
+            MenuUi.Label(host, "Action" + action, card, caption, 22f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 32f), new Vector2(-400f, y), TextAnchor.MiddleLeft);
             for (int c = 0; c < columns.Length; c++)
             {
                 var device = c < 2 ? BindingDevice.Keyboard : BindingDevice.Gamepad;
                 int slot = c % 2;
-                var button = MenuUi.Button(host, RebindName(action, device, slot), card, "", MenuUi.Plain, MenuUi.Center, new Vector2(160f, 34f), new Vector2(columns[c], y), () => controls.Listen(action, device, slot));
-                var label = MenuUi.Label(host, "Label", button.Transform, "", 20f, MenuUi.Ink, MenuUi.Center, new Vector2(160f, 34f));
+                var button = MenuUi.Button(host, RebindName(action, device, slot), card, "", MenuUi.Plain, MenuUi.Center, new Vector2(160f, 32f), new Vector2(columns[c], y), () => controls.Listen(action, device, slot));
+                var label = MenuUi.Label(host, "Label", button.Transform, "", 20f, MenuUi.Ink, MenuUi.Center, new Vector2(160f, 32f));
                 controls.AddSlot(action, device, slot, button.GetComponent<Image>()!, label);
                 first ??= button;
             }
         }
 
-        float sy = -228f;
+        float sy = -195f;
         MenuUi.Label(host, "DeadZoneCaption", card, "STICK DEAD ZONE", 22f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 34f), new Vector2(-400f, sy), TextAnchor.MiddleLeft);
         var deadZone = MenuUi.Node(host, "DeadZone", card, MenuUi.Center, new Vector2(240f, 26f), new Vector2(-100f, sy)).AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = MenuUi.Ink, Step = 1f / 18f });
         var deadZoneText = MenuUi.Label(host, "DeadZoneValue", card, "", 22f, MenuUi.Ink, MenuUi.Center, new Vector2(80f, 34f), new Vector2(70f, sy));
@@ -131,9 +131,9 @@ internal static class SettingsPanels
         controls.deadZoneText = deadZoneText;
         controls.sensitivity = sensitivity;
         controls.sensitivityText = sensitivityText;
-        controls.status = MenuUi.Label(host, "ControlsStatus", card, "", 22f, MenuUi.Gold, MenuUi.Center, new Vector2(1100f, 32f), new Vector2(0f, -268f), bold: false);
-        MenuUi.Button(host, "ResetControls", card, "DEFAULTS", MenuUi.Plain, MenuUi.Center, new Vector2(230f, 56f), new Vector2(-130f, -312f), controls._ResetControls, 26f);
-        var close = MenuUi.Button(host, "CloseControls", card, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 56f), new Vector2(130f, -312f), controls._CloseControls, 26f);
+        controls.status = MenuUi.Label(host, "ControlsStatus", card, "", 22f, MenuUi.Gold, MenuUi.Center, new Vector2(1100f, 32f), new Vector2(0f, -235f), bold: false);
+        MenuUi.Button(host, "ResetControls", card, "DEFAULTS", MenuUi.Plain, MenuUi.Center, new Vector2(230f, 52f), new Vector2(-130f, -280f), controls._ResetControls, 26f);
+        var close = MenuUi.Button(host, "CloseControls", card, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 52f), new Vector2(130f, -280f), controls._CloseControls, 26f);
         panel.AddComponent(new NavigationScope { FirstSelected = close });
         panel.SetActive(false);
         return controls;
