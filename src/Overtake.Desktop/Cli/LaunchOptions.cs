@@ -42,4 +42,7 @@ public sealed class LaunchOptions
     public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
     public bool Stats { get; init; }
+
+    /// <summary>Debug lines of the log are echoed on the console, not only written to the log file.</summary>
+    public bool Verbose { get; init; }
 }
