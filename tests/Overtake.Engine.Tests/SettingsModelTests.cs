@@ -109,6 +109,7 @@ public class SettingsModelTests : IDisposable
         Assert.True(edited.HasConflict(InputAction.Brake, BindingDevice.Keyboard));
         Assert.False(edited.HasConflict(InputAction.Nitro, BindingDevice.Keyboard));
         Assert.False(edited.HasConflict(InputAction.Horn, BindingDevice.Gamepad));
+        Assert.Equal((true, false), (edited.HasConflict(InputAction.Brake, BindingDevice.Keyboard, 0), edited.HasConflict(InputAction.Brake, BindingDevice.Keyboard, 1)));
     }
 
     [Theory]

@@ -254,8 +254,22 @@ public sealed class ControlBindings
         return swapped;
     }
 
-    /// <summary>Actions that share a key or button with this one where both can be wanted at once (a hand-edited file).</summary>
+    /// <summary>Whether the action shares a key (or button) with another where both can be wanted at once (a hand-edited file).</summary>
     public bool HasConflict(InputAction action, BindingDevice device)
+    {
+        for (int s = 0; s < Slots; s++)
+        {
+            if (HasConflict(action, device, s))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether this slot's key (or button) is also another action's where both can be wanted at once.</summary>
+    public bool HasConflict(InputAction action, BindingDevice device, int slot)
     {
         int a = (int)action;
         foreach (var other in Actions)
@@ -266,17 +280,14 @@ public sealed class ControlBindings
                 continue;
             }
 
-            for (int s = 0; s < Slots; s++)
+            for (int t = 0; t < Slots; t++)
             {
-                for (int t = 0; t < Slots; t++)
+                bool same = device == BindingDevice.Keyboard
+                    ? _keys[a, slot] is { } k && string.Equals(k, _keys[o, t], StringComparison.OrdinalIgnoreCase)
+                    : _buttons[a, slot] is { } b && b == _buttons[o, t];
+                if (same)
                 {
-                    bool same = device == BindingDevice.Keyboard
-                        ? _keys[a, s] is { } k && string.Equals(k, _keys[o, t], StringComparison.OrdinalIgnoreCase)
-                        : _buttons[a, s] is { } b && b == _buttons[o, t];
-                    if (same)
-                    {
-                        return true;
-                    }
+                    return true;
                 }
             }
         }

@@ -168,7 +168,7 @@ public sealed class ControlsPanel : Behaviour
         {
             bool waiting = _listening && action == _listenAction && device == _listenDevice && slot == _listenSlot;
             label.Value = waiting ? "..." : bindings.Describe(device, action, slot);
-            image.Color = waiting ? Waiting : bindings.HasConflict(action, device) ? Clash : Normal;
+            image.Color = waiting ? Waiting : bindings.HasConflict(action, device, slot) ? Clash : Normal;
         }
 
         deadZone?.SetValueWithoutNotify(bindings.DeadZone / ControlBindings.MaxDeadZone);

@@ -257,5 +257,6 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(Tint("RebindHorn"), Tint("RebindBrake"));
         Assert.NotEqual(Tint("RebindNitro"), Tint("RebindBrake"));
         Assert.Equal(Tint("RebindNitro"), Tint("RebindHornPad"));
+        Assert.Equal(Tint("RebindNitro"), Tint("RebindBrakeAlt"));
     }
 }
