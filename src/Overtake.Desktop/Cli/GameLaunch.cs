@@ -46,6 +46,7 @@ public static class GameLaunch
         {
             Version = AppInfo.Version,
             Identifier = AppInfo.Identifier,
+            DataDirectory = dataDir,
 
             // The player's own calendar day, for the dates of records; the game itself never reads the clock.
             CalendarDate = static () => DateOnly.FromDateTime(DateTime.Now),
@@ -61,6 +62,12 @@ public static class GameLaunch
             ScreenHeight = options.Height,
             RethrowErrors = options.Headless,
         });
+
+        // The player's controls and display mode, from the data folder; a bad file is one log line and the defaults.
+        host.Input.Bindings.CopyFrom(ControlBindings.Load(Path.Combine(dataDir, ControlBindings.FileName), logFile.Log));
+        string windowFile = Path.Combine(dataDir, WindowSettings.FileName);
+        var windowSettings = options.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, logFile.Log);
+        windowSettings.ApplyTo(host.Screen.Display);
 
         PlatformServices.Create(host, dataDir);
         GameScenes.Register(host);
@@ -91,6 +98,9 @@ public static class GameLaunch
             // Multisampling is chosen when the window opens: the High graphics setting turns it on.
             Msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
             StatsOut = stdout,
+            SettingsPath = windowFile,
+            Saved = windowSettings,
+            UseSavedPlacement = !options.SizeGiven,
         });
 
         foreach (var (frame, picture) in options.Screenshots)

@@ -723,9 +723,15 @@ public sealed class GameHost
     }
 }
 
-/// <summary>The size of the drawing surface in pixels; the window keeps it current.</summary>
+/// <summary>The size of the drawing surface in pixels, and whether it has the focus; the window keeps both current.</summary>
 public sealed class ScreenInfo(int width, int height)
 {
+    /// <summary>Whether the window has the keyboard focus (always true headless unless a test clears it).</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The display mode the player chose in the options; the window applies it when it changes.</summary>
+    public DisplaySettings Display { get; } = new();
+
     public int Width { get; private set; } = Math.Max(1, width);
 
     public int Height { get; private set; } = Math.Max(1, height);

@@ -24,6 +24,9 @@ public class AppServices
 
     public string Identifier { get; init; } = "com.overtake.game";
 
+    /// <summary>The data folder, where settings files (controls.json, window.json) are kept; null keeps them in memory only.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>Set by <see cref="Quit"/>; the loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 

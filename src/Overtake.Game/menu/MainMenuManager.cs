@@ -4,6 +4,7 @@ using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
+using Overtake.Game.Scenes;
 using Overtake.Game.Services;
 
 namespace Overtake.Game.Menu;
@@ -35,6 +36,9 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
     public SceneObject? mainmenu;
     public SceneObject? quit;
     public SceneObject? options;
+
+    /// <summary>The rebinding panel over the options; the back keys close it first.</summary>
+    public ControlsPanel? controls;
     public SceneObject? freecash;
     public SceneObject? modeselection;
     public SceneObject? levelselection;
@@ -151,6 +155,10 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         else if (IsShown(quit))
         {
             _No();
+        }
+        else if (controls is { IsOpen: true })
+        {
+            controls._CloseControls();
         }
         else if (IsShown(options))
         {

@@ -217,7 +217,7 @@ public static class MenuScene
     {
         // The music buttons wake only when the options are first shown: the stored choice applies from the start here.
         int state = host.Store.GetInt(ProgressKeys.MusicState);
-        var source = host.CreateObject(MusicName).AddComponent(new AudioSource { Clip = MenuMusic.Loop, Loop = true, PlayOnAwake = true, Volume = state == 0 ? 0f : 1f });
+        var source = host.CreateObject(MusicName).AddComponent(new AudioSource { Clip = MenuMusic.Loop, Loop = true, PlayOnAwake = true, Volume = state == 0 ? 0f : 1f, Category = AudioCategory.Music });
         return source;
     }
 
@@ -279,24 +279,28 @@ public static class MenuScene
     private static SceneObject BuildOptions(GameHost host, Transform c, MainMenuManager menu, AudioSource music)
     {
         var panel = MenuUi.Panel(host, OptionsPanel, c, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(680f, 430f), Vector2.Zero, blocks: true).SceneObject;
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(820f, 560f), Vector2.Zero, blocks: true).SceneObject;
         var t = card.Transform;
-        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(600f, 64f), new Vector2(0f, -24f));
-        MenuUi.Label(host, "MusicCaption", t, "MUSIC", 26f, MenuUi.Muted, MenuUi.Top, new Vector2(600f, 36f), new Vector2(0f, -100f));
-        var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2(-100f, -142f), static () => { });
-        var off = MenuUi.Button(host, "MusicOff", t, "OFF", MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2(100f, -142f), static () => { });
+        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 64f), new Vector2(0f, 232f));
+        SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
+        var size = new Vector2(120f, 54f);
+        var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f, 165f), static () => { }, 26f);
+        var off = MenuUi.Button(host, "MusicOff", t, "OFF", MenuUi.Plain, MenuUi.Center, size, new Vector2(15f, 165f), static () => { }, 26f);
         on.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.on });
         off.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.off });
-        MenuUi.Label(host, "GraphicsCaption", t, "GRAPHICS", 26f, MenuUi.Muted, MenuUi.Top, new Vector2(600f, 36f), new Vector2(0f, -220f));
+        SettingsPanels.AddVolumeRows(host, t, 165f, 95f);
+        SettingsPanels.RowLabel(host, t, "GraphicsCaption", "GRAPHICS", 25f);
         var levels = new[] { (GraphicsController.graphicsLevel.Low, "GraphicsLow", "LOW"), (GraphicsController.graphicsLevel.Medium, "GraphicsMedium", "MEDIUM"), (GraphicsController.graphicsLevel.High, "GraphicsHigh", "HIGH") };
         for (int i = 0; i < levels.Length; i++)
         {
             var (level, name, caption) = levels[i];
-            var b = MenuUi.Button(host, name, t, caption, MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2((i - 1) * 200f, -262f), static () => { }, 26f);
+            var b = MenuUi.Button(host, name, t, caption, MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f + (i * 130f), 25f), static () => { }, 24f);
             b.AddComponent(new GraphicsController { _graphicsLevel = level });
         }
 
-        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Bottom, new Vector2(240f, 64f), new Vector2(0f, 28f), menu._CloseOptions);
+        SettingsPanels.AddDisplayRow(host, t, -45f);
+        menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
+        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
         panel.GetComponent<NavigationScope>()!.FirstSelected = on;
         return panel;
     }

@@ -84,6 +84,9 @@ public sealed class RunPanels
 
     public SceneObject Options { get; private set; } = null!;
 
+    /// <summary>The rebinding panel, opened over the options by their Controls button.</summary>
+    public ControlsPanel Controls { get; private set; } = null!;
+
     public SceneObject Crashed { get; private set; } = null!;
 
     public SceneObject Gameover { get; private set; } = null!;
@@ -128,12 +131,12 @@ public sealed class RunPanels
         ArgumentNullException.ThrowIfNull(host);
         var root = host.CreateObject(CanvasName);
         root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, Expand = true, SortOrder = SortOrder });
-        root.AddComponent<PanelKeys>();
+        var keys = root.AddComponent<PanelKeys>();
         var panels = new RunPanels(root);
 
         // The run's music: its own looping source, whose volume the music setting sets.
         var music = host.CreateObject(MusicName);
-        panels.Music = music.AddComponent(new AudioSource { Clip = Content.MusicSynth.Track, Loop = true, PlayOnAwake = true, Volume = 1f });
+        panels.Music = music.AddComponent(new AudioSource { Clip = Content.MusicSynth.Track, Loop = true, PlayOnAwake = true, Volume = 1f, Category = AudioCategory.Music });
 
         panels.BuildCountdown(host);
         panels.BuildPause(host);
@@ -144,6 +147,7 @@ public sealed class RunPanels
         panels.BuildDemoLabel(host);
         panels.Trace = host.CreateObject(TraceName, root.Transform).AddComponent<RunTrace>();
         panels.Graph.trace = panels.Trace;
+        keys.controls = panels.Controls;
         return panels;
     }
 
@@ -223,29 +227,34 @@ public sealed class RunPanels
     private void BuildOptions(GameHost host)
     {
         Options = Panel(host, OptionsPanelName, shade: true);
-        var card = Card(host, "OptionsCard", Options.Transform, new Vector2(700f, 520f), new Vector2(0f, 20f));
-        Label(host, "OptionsTitle", card.Transform, "OPTIONS", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(600f, 86f), new Vector2(0f, -20f));
+        var card = Card(host, "OptionsCard", Options.Transform, new Vector2(820f, 560f), new Vector2(0f, 10f));
+        var t = card.Transform;
+        Label(host, "OptionsTitle", t, "OPTIONS", 60f, Ink, new Vector2(0.5f, 0.5f), new Vector2(600f, 80f), new Vector2(0f, 235f));
 
-        Label(host, "MusicCaption", card.Transform, "MUSIC", 26f, Caption, new Vector2(0.5f, 0.5f), new Vector2(600f, 36f), new Vector2(0f, 128f));
-        var musicOn = SettingButton(host, MusicOnName, card.Transform, "ON", new Vector2(-105f, 78f));
+        SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
+        var settingSize = new Vector2(120f, 54f);
+        var musicOn = MakeButton(host, MusicOnName, t, "ON", SettingColor, SettingInk, settingSize, new Vector2(-115f, 165f), 26f);
         musicOn.SceneObject.AddComponent(new MusicController { audioSource = Music, _musicState = MusicController.musicState.on });
-        var musicOff = SettingButton(host, MusicOffName, card.Transform, "OFF", new Vector2(105f, 78f));
+        var musicOff = MakeButton(host, MusicOffName, t, "OFF", SettingColor, SettingInk, settingSize, new Vector2(15f, 165f), 26f);
         musicOff.SceneObject.AddComponent(new MusicController { audioSource = Music, _musicState = MusicController.musicState.off });
+        SettingsPanels.AddVolumeRows(host, t, 165f, 95f);
 
-        Label(host, "GraphicsCaption", card.Transform, "GRAPHICS", 26f, Caption, new Vector2(0.5f, 0.5f), new Vector2(600f, 36f), new Vector2(0f, 8f));
+        SettingsPanels.RowLabel(host, t, "GraphicsCaption", "GRAPHICS", 25f);
         (string Name, string Caption, GraphicsController.graphicsLevel Level, float X)[] levels =
         [
-            (GraphicsLowName, "LOW", GraphicsController.graphicsLevel.Low, -210f),
-            (GraphicsMediumName, "MEDIUM", GraphicsController.graphicsLevel.Medium, 0f),
-            (GraphicsHighName, "HIGH", GraphicsController.graphicsLevel.High, 210f),
+            (GraphicsLowName, "LOW", GraphicsController.graphicsLevel.Low, -115f),
+            (GraphicsMediumName, "MEDIUM", GraphicsController.graphicsLevel.Medium, 15f),
+            (GraphicsHighName, "HIGH", GraphicsController.graphicsLevel.High, 145f),
         ];
         foreach (var (name, caption, level, x) in levels)
         {
-            var button = SettingButton(host, name, card.Transform, caption, new Vector2(x, -42f));
+            var button = MakeButton(host, name, t, caption, SettingColor, SettingInk, settingSize, new Vector2(x, 25f), 24f);
             button.SceneObject.AddComponent(new GraphicsController { _graphicsLevel = level });
         }
 
-        var back = MenuButton(host, CloseOptionsName, card.Transform, "BACK", ButtonColor, new Vector2(0f, -170f));
+        SettingsPanels.AddDisplayRow(host, t, -45f);
+        Controls = SettingsPanels.AddControls(host, t, Options.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
+        var back = WideButton(host, CloseOptionsName, t, "BACK", ButtonColor, new Vector2(230f, 64f), new Vector2(125f, -195f));
         Options.AddComponent(new NavigationScope { FirstSelected = back.SceneObject });
     }
 
@@ -429,25 +438,44 @@ public sealed class RunPanels
 /// </summary>
 public sealed class PanelKeys : Behaviour
 {
+    /// <summary>The rebinding panel over the options: the back keys close it first.</summary>
+    public ControlsPanel? controls;
+
     protected override void Update()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.R) && GameManager.Instance is { IsLeaving: false, IsDemo: false } runGame
-            && (runGame.pause is { ActiveSelf: true } || runGame.buttons is { ActiveInHierarchy: true }))
+        if (GameManager.Instance is not { } game)
         {
-            // Quick restart from the pause menu or the result panel, as its restart button does.
-            runGame._PlayAgain();
+            return;
+        }
+
+        // Quick restart from the pause menu or the result panel, as their restart button does.
+        if (input.GetKeyDown(Key.R) && controls is not { IsOpen: true } && !game.IsLeaving && !game.IsDemo
+            && (game.pause is { ActiveSelf: true } || game.buttons is { ActiveInHierarchy: true }))
+        {
+            game._PlayAgain();
+            return;
+        }
+
+        // A run never goes on behind another window: losing the focus pauses it, and it resumes through the countdown.
+        if (!Host.Screen.Focused && Driving(game))
+        {
+            game._Pause();
             return;
         }
 
         bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
         bool back = pauseKey || input.GetKeyDown(Key.Backspace);
-        if (!back || GameManager.Instance is not { } game)
+        if (!back)
         {
             return;
         }
 
-        if (game.gameplay is { ActiveSelf: true } && pauseKey && !game.isGameOver && !game.IsLeaving)
+        if (controls is { IsOpen: true })
+        {
+            controls._CloseControls();
+        }
+        else if (Driving(game) && pauseKey)
         {
             game._Pause();
         }
@@ -460,6 +488,8 @@ public sealed class PanelKeys : Behaviour
             game._CloseOptions();
         }
     }
+
+    private static bool Driving(GameManager game) => game.gameplay is { ActiveSelf: true } && !game.isGameOver && !game.IsLeaving;
 }
 
 /// <summary>The result panel's keyboard focus starts on the way on: the next level after a completed one, else play again.</summary>
