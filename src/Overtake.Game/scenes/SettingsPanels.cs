@@ -92,7 +92,7 @@ internal static class SettingsPanels
         var panel = host.CreateObject(ControlsPanelName, parent);
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent(new Image { Color = MenuUi.Dim, RaycastTarget = true });
-        var card = MenuUi.Box(host, "ControlsCard", panel.Transform, new Color(0.05f, 0.08f, 0.15f, 0.97f), 24f, MenuUi.Center, new Vector2(1180f, 640f), new Vector2(0f, 30f), blocks: true).SceneObject.Transform;
+        var card = MenuUi.Box(host, "ControlsCard", panel.Transform, new Color(0.05f, 0.08f, 0.15f, 1f), 24f, MenuUi.Center, new Vector2(1180f, 640f), new Vector2(0f, 30f), blocks: true).SceneObject.Transform;
         var controls = panel.AddComponent(new ControlsPanel());
         MenuUi.Label(host, "ControlsTitle", card, "CONTROLS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 50f), new Vector2(0f, 285f));
         float[] columns = [-150f, 20f, 190f, 360f];
