@@ -19,6 +19,11 @@ public static class GameLaunch
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ReplayPath is not null)
+        {
+            return ReplayLaunch.Run(options, stdout, stderr);
+        }
+
         InputScript? script = options.InputScriptPath is { } path ? InputScript.Load(path) : null;
 
         string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
@@ -38,6 +43,7 @@ public static class GameLaunch
         });
 
         PlatformServices.Create(host, dataDir);
+        var replays = ReplayLaunch.RecordInto(host, dataDir);
         GameScenes.Register(host);
         int scene = options.Scene ?? GameScenes.First;
         host.Scenes.Load(scene);
@@ -48,11 +54,12 @@ public static class GameLaunch
         if (options.Headless)
         {
             var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame);
+            ReplayLaunch.FinishRecording(host, replays);
             stdout.WriteLine(line);
             return 0;
         }
 
-        return WindowRunner.Run(host, new WindowOptions
+        int exit = WindowRunner.Run(host, new WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
@@ -66,6 +73,8 @@ public static class GameLaunch
             Msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
             StatsOut = stdout,
         });
+        ReplayLaunch.FinishRecording(host, replays);
+        return exit;
     }
 
     /// <summary>The input script plays first, then the autopilot; either may be absent.</summary>

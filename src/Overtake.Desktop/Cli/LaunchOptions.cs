@@ -39,4 +39,7 @@ public sealed class LaunchOptions
     public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
     public bool Stats { get; init; }
+
+    /// <summary>A recorded run to play back instead of starting the game.</summary>
+    public string? ReplayPath { get; init; }
 }

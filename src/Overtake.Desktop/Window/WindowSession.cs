@@ -127,7 +127,7 @@ internal sealed class WindowSession : IDisposable
             _host.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _input.Read(input);
             _options.BeforeFrame?.Invoke(_host);
-            double frameSeconds = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+            double frameSeconds = _options.FixedFrameTime ?? GameTime.QuantiseFrameTime(Raylib.GetFrameTime());
             _host.RunFrame(frameSeconds, _draw);
             _audio!.Update();
             Stats.Add(Stopwatch.GetTimestamp() - t0);

@@ -37,6 +37,33 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>The real clock before this frame's time was added (a recording starts from it).</summary>
+    internal double PreviousRealTime { get; private set; }
+
+    internal double PreviousScaledTime { get; private set; }
+
+    /// <summary>The time scale this frame's scaled time was made with.</summary>
+    internal float FrameTimeScale { get; private set; } = 1f;
+
+    /// <summary>Sets the clocks as they stood before a recorded run's first frame.</summary>
+    internal void Restore(double realTime, double scaledTime, int frameCount, float timeScale)
+    {
+        RealTime = realTime;
+        ScaledTime = scaledTime;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
+
+    /// <summary>
+    /// A measured frame time rounded to whole 65536ths of a second: the window's frames are timed on this grid,
+    /// so a recording keeps each as a small step from the one before.
+    /// </summary>
+    public static double QuantiseFrameTime(double seconds) =>
+        double.IsFinite(seconds) && seconds > 0 ? Math.Round(seconds * FrameTimeTicks) / FrameTimeTicks : 0;
+
+    /// <summary>Steps of the window's frame time per second.</summary>
+    public const double FrameTimeTicks = 65536.0;
+
     internal void BeginFrame(double realSeconds)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0)
@@ -44,6 +71,9 @@ public sealed class GameTime
             realSeconds = 0;
         }
 
+        PreviousRealTime = RealTime;
+        FrameTimeScale = _timeScale;
+        PreviousScaledTime = ScaledTime;
         FrameCount++;
         RealTime += realSeconds;
         UnscaledDeltaTime = (float)Math.Min(realSeconds, MaximumFrameTime);

@@ -346,6 +346,7 @@ public sealed class UiSystem
             return false;
         }
 
+        _host.Recorder?.NoteClick(name);
         Press(found);
         return true;
     }
