@@ -54,7 +54,7 @@ public sealed class InputRecorder
     private readonly List<string> _clicks = new(4);
     private readonly List<byte> _events = new(4);
 
-    public InputRecorder(int initialBytes = 64 * 1024)
+    public InputRecorder(int initialBytes = 256 * 1024)
     {
         _buffer = new byte[Math.Max(Headroom * 2, initialBytes)];
         Reset();

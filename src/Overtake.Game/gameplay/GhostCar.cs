@@ -127,7 +127,7 @@ public static class GhostTrack
 {
     public sealed class Writer
     {
-        private byte[] _bytes = new byte[16 * 1024];
+        private byte[] _bytes = new byte[32 * 1024];
         private int _length;
         private int _x;
         private int _d;

@@ -211,4 +211,31 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(firstDistance, best.Figure(RunFigures.Distance));
         Assert.True(last.Figure(RunFigures.Distance) < firstDistance);
     }
+
+    [Fact]
+    public void The_best_endless_runs_ghost_drives_beside_the_car_and_changes_nothing_of_the_run()
+    {
+        var best = Record(0, 0, 40, seed: 31);
+        var run = Record(0, 0, 20, seed: 32);
+        var check = Replay(run.Data);
+        Assert.True(check.Matches, check.ToString());
+
+        // The run again, this time with the best run's ghost beside it.
+        var (host, service) = ReplayHost.Create(run.Data, Replays);
+        var seen = new List<float>();
+        bool shown = false;
+        for (int i = 0; i <= run.Data.FrameCount && service.Result is null; i++)
+        {
+            host.RunFrame(1.0 / 60);
+            if (host.FindFirst<GhostCar>() is { } g)
+            {
+                seen.Add(g.MetresAhead);
+                shown |= g.Shown;
+            }
+        }
+
+        Assert.NotEmpty(seen);
+        Assert.True(shown, $"metres ahead: {string.Join(' ', seen.Where((_, i) => i % 60 == 0).Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
+        Assert.True(service.Result!.Matches, service.Result.ToString());
+    }
 }
