@@ -48,7 +48,7 @@ public static class ReplayBench
             $"replay mode={mode}: capture_us_per_frame={withUs - withoutUs:F3} (empty host {withoutUs:F3} -> {withUs:F3} us) " +
             $"record_alloc_bytes_per_frame={allocPerFrame:F2} run_frame_us_mean={runUs:F1} frames={recordedFrames} " +
             $"stream_bytes={data.Frames.Length} track_samples={data.TrackCount} file_bytes={bytes} file_bytes_per_frame={bytes / (double)recordedFrames:F3} " +
-            $"replay_s={best:F2} matches={(check?.Matches == true ? "yes" : "NO")}");
+            $"replay_s={best:F2} matches={(check?.Matches == true ? "yes" : "NO")}\n  {check}");
     }
 
     /// <summary>Window-like frame times: between about 14 and 19 ms on the 1/65536 s grid.</summary>
