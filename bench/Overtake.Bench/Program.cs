@@ -1,6 +1,12 @@
 using Overtake.Bench;
 
-// Benchmarks print one line each; pass names to run only some (host, store, replay).
+// Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt).
+// kill9 and corrupt are the store's reliability goals and take a minute or two; they run only when named.
+if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
+{
+    return ReliabilityBench.Child(args);
+}
+
 var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
 bool Want(string name) => wanted.Count == 0 || wanted.Contains(name);
 
@@ -49,3 +55,37 @@ if (Want("replay"))
         }
     }
 }
+
+foreach (var (name, run) in new (string, Func<string, string>)[]
+{
+    ("kill9", dir => ReliabilityBench.Kills(dir, Rounds(100), seed: 1)),
+    ("corrupt", dir => ReliabilityBench.Corruptions(dir, Rounds(100), seed: 1)),
+})
+{
+    if (!wanted.Contains(name))
+    {
+        continue;
+    }
+
+    var dir = Path.Combine(Path.GetTempPath(), $"overtake-{name}-{Environment.ProcessId}");
+    try
+    {
+        Console.WriteLine(run(Path.Combine(dir, "data")));
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+return 0;
+
+// OVERTAKE_BENCH_ROUNDS overrides the reliability rounds (for a longer run).
+static int Rounds(int standard) =>
+    int.TryParse(Environment.GetEnvironmentVariable("OVERTAKE_BENCH_ROUNDS"), out var n) && n > 0 ? n : standard;

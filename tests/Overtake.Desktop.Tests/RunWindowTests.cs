@@ -38,7 +38,8 @@ public sealed class RunWindowTests(XDisplay x, ITestOutputHelper output)
         File.WriteAllText(folder.File("script.txt"), $"{clickAt.ToString("F3", CultureInfo.InvariantCulture)} click {RunPanels.PlayAgainName}\n");
         string[] args =
         [
-            "--scene", "2", "--data-dir", folder.File("data"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            // --verbose: the scene loads are debug lines, which the console shows only on request.
+            "--verbose", "--scene", "2", "--data-dir", folder.File("data"), "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--dt", Dt.ToString("R", CultureInfo.InvariantCulture), "--input", folder.File("script.txt"),
             "--screenshot", $"{resultShot}:{folder.File("result.png")}",
             "--screenshot", $"{loadingShot}:{folder.File("loading.png")}",

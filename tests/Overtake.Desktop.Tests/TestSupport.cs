@@ -9,7 +9,12 @@ public static class GameProcess
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>Runs the built game with the given arguments on a display (null: with no display at all).</summary>
-    public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout)
+    public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout) => Run(display, args, timeout, null);
+
+    /// <summary>Runs the built game with no display from <paramref name="workingDirectory"/>.</summary>
+    public static Result RunIn(string workingDirectory, IEnumerable<string> args, TimeSpan timeout) => Run(null, args, timeout, workingDirectory);
+
+    private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -18,6 +23,7 @@ public static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            WorkingDirectory = workingDirectory ?? "",
         };
         start.ArgumentList.Add(dll);
         foreach (var a in args)
@@ -122,6 +128,39 @@ internal sealed class Screenshot
     }
 
     public double MeanDifference(Screenshot other) => MeanDifference(other, 0, 0, Width, Height);
+
+    /// <summary>Mean of the three channels over the whole picture (0..255).</summary>
+    public double MeanBrightness()
+    {
+        long sum = 0;
+        for (int i = 0; i < _rgba.Length; i += 4)
+        {
+            sum += _rgba[i] + _rgba[i + 1] + _rgba[i + 2];
+        }
+
+        return sum / (3.0 * Width * Height);
+    }
+
+    /// <summary>Share of pixels whose brightness differs from the next one to the right by more than a step a viewer sees.</summary>
+    public double EdgeShare()
+    {
+        long edges = 0;
+        for (int row = 0; row < Height; row++)
+        {
+            for (int col = 0; col + 1 < Width; col++)
+            {
+                int i = (row * Width + col) * 4;
+                int a = _rgba[i] + _rgba[i + 1] + _rgba[i + 2];
+                int b = _rgba[i + 4] + _rgba[i + 5] + _rgba[i + 6];
+                if (Math.Abs(a - b) > 36)
+                {
+                    edges++;
+                }
+            }
+        }
+
+        return edges / (double)((Width - 1) * Height);
+    }
 }
 
 /// <summary>A folder of its own under the temporary folder, removed at the end.</summary>

@@ -124,6 +124,36 @@ public sealed class StoreTransferTests
     }
 
     [Theory]
+    [InlineData("\"\\ud800\": { \"type\": \"int\", \"value\": 1 }")]
+    [InlineData("\"bad\": { \"type\": \"int\\udfff\", \"value\": 1 }")]
+    [InlineData("\"bad\": { \"type\": \"float\", \"value\": \"\\ud83d\" }")]
+    [InlineData("\"bad\": { \"\\ud83d\": \"int\", \"value\": 1 }")]
+    public void Import_rejects_half_a_surrogate_pair_anywhere_and_writes_nothing(string badEntry)
+    {
+        var store = new MemoryProgressStore();
+
+        var ex = Assert.Throws<FormatException>(() =>
+            StoreTransfer.Import(store, $"{{ \"good\": {{ \"type\": \"int\", \"value\": 1 }}, {badEntry} }}"));
+
+        Assert.Contains("not valid Unicode", ex.Message, StringComparison.Ordinal);
+        Assert.Empty(store.Snapshot());
+    }
+
+    [Fact]
+    public void Import_refuses_a_file_with_more_keys_than_any_progress_before_writing()
+    {
+        using var folder = new TempFolder();
+        using var store = new SqliteProgressStore(folder.Path, _ => { });
+
+        var ex = Assert.Throws<FormatException>(() =>
+            StoreTransfer.Import(store, StoreReliabilityTests.ImportJson(StoreTransfer.MaxKeys + 1, value: 1)));
+
+        Assert.Contains("more than 100,000 keys", ex.Message, StringComparison.Ordinal);
+        Assert.Empty(store.Snapshot());
+        Assert.Equal(StoreTransfer.MaxKeys, StoreTransfer.Import(store, StoreReliabilityTests.ImportJson(StoreTransfer.MaxKeys, value: 1)));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("not json")]
     [InlineData("{ \"a\": { \"type\": \"int\", \"value\": 1 }")]

@@ -35,7 +35,16 @@ internal sealed class WriterProcess : IDisposable
         }
     }
 
-    public static WriterProcess Start(string dataDirectory, string prefix, int? count = null)
+    public static WriterProcess Start(string dataDirectory, string prefix, int? count = null) =>
+        StartWith(count is { } n ? [dataDirectory, prefix, n.ToString(System.Globalization.CultureInfo.InvariantCulture)] : [dataDirectory, prefix]);
+
+    /// <summary>A child that takes the data folder's lock and holds it until killed.</summary>
+    public static WriterProcess HoldLock(string dataDirectory) => StartWith(["lock", dataDirectory]);
+
+    /// <summary>A child that imports <paramref name="file"/> into the folder's store.</summary>
+    public static WriterProcess Import(string dataDirectory, string file) => StartWith(["import", dataDirectory, file]);
+
+    private static WriterProcess StartWith(string[] arguments)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -44,11 +53,9 @@ internal sealed class WriterProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Dll.Value);
-        info.ArgumentList.Add(dataDirectory);
-        info.ArgumentList.Add(prefix);
-        if (count is { } n)
+        foreach (var argument in arguments)
         {
-            info.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            info.ArgumentList.Add(argument);
         }
 
         return new WriterProcess(Process.Start(info) ?? throw new InvalidOperationException("could not start the writer"));

@@ -1,11 +1,38 @@
 using System.Globalization;
 using Overtake.Platform.Storage;
 
-// Writes <prefix>0, <prefix>1, ... (value = index) to the store in <data dir> and prints each key
-// once its SetInt has returned. The crash test kills this mid-run: every printed key must read back.
+// A child process for the store's process tests. Modes:
+//   <data dir> [key prefix] [count]  writes <prefix>0, <prefix>1, ... (value = index) and prints each key once its
+//                                    SetInt has returned; the crash test kills it mid-run and every printed key
+//                                    must read back.
+//   lock <data dir>                  takes the data folder's lock, prints "locked" (or "held" if another process
+//                                    has it) and waits to be killed.
+//   import <data dir> <file>         prints "importing", imports the file, prints "imported"; killed somewhere in
+//                                    between, the store must hold all of the file or none of it.
+if (args.Length >= 2 && args[0] == "lock")
+{
+    using var folderLock = DataFolderLock.TryAcquire(args[1]);
+    Console.Out.Write(folderLock is null ? "held\n" : "locked\n");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
+}
+
+if (args.Length == 3 && args[0] == "import")
+{
+    var json = File.ReadAllText(args[2]);
+    using var target = new SqliteProgressStore(args[1], Console.Error.WriteLine);
+    Console.Out.Write("importing\n");
+    Console.Out.Flush();
+    StoreTransfer.Import(target, json);
+    Console.Out.Write("imported\n");
+    Console.Out.Flush();
+    return 0;
+}
+
 if (args.Length is < 1 or > 3)
 {
-    Console.Error.WriteLine("usage: Overtake.StoreWriter <data dir> [key prefix] [count]");
+    Console.Error.WriteLine("usage: Overtake.StoreWriter <data dir> [key prefix] [count] | lock <data dir> | import <data dir> <file>");
     return 2;
 }
 

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Overtake.Game.Scenes;
 using Overtake.Engine.Input;
 using Overtake.Platform.Storage;
 
@@ -25,7 +24,7 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "No window, no audio; needs --frames" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var dt = new Option<double?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)", HelpName = "SECONDS" };
-        var scene = new Option<int?>("--scene") { Description = "Start at scene N (0 preloader, 1 menu, 2 run)", HelpName = "N" };
+        var scene = new Option<int?>("--scene") { Description = "Start at scene N (a build index of the game's scenes)", HelpName = "N" };
         var input = new Option<string?>("--input") { Description = "Timed input script: '<seconds> down|up|tap KEY', 'axis NAME VALUE', 'click NAME'", HelpName = "FILE" };
         var touch = new Option<bool>("--touch") { Description = "Touch controls on screen (the phone layout)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "A built-in driver plays the run (keyboard controls)" };
@@ -36,6 +35,7 @@ public static class CommandLine
         };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back (from the data folder's replays/), headless or in the window", HelpName = "FILE" };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit (window)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Echo the log's debug lines on the console too" };
         var screenshot = new Option<string[]>("--screenshot")
         {
             Description = "Save the picture of frame F to PATH (window only; may be given more than once)",
@@ -45,7 +45,7 @@ public static class CommandLine
 
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, screenshot, replay,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -67,8 +67,14 @@ public static class CommandLine
         string? problem = parse.Errors.Count > 0 ? Explain(parse.Errors[0], store) : null;
         if (problem is null && parse.CommandResult.Command == root)
         {
-            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size)
+            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size, input)
                 ?? CheckReplayOptions(parse.GetValue(replay), parse.GetValue(input), parse.GetValue(autopilot), parse.GetValue(scene), parse.GetValue(touch));
+        }
+
+        // The store commands take --data-dir too (it is recursive).
+        if (problem is null && parse.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(parse.GetValue(dataDir)))
+        {
+            problem = $"--data-dir needs a folder, not '{parse.GetValue(dataDir)}'.";
         }
 
         if (problem is not null)
@@ -120,6 +126,7 @@ public static class CommandLine
                 Autopilot = parse.GetValue(autopilot),
                 Stats = parse.GetValue(stats),
                 ReplayPath = parse.GetValue(replay),
+                Verbose = parse.GetValue(verbose),
                 Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
             };
             return GameLaunch.Run(options, stdout, stderr);
@@ -163,7 +170,7 @@ public static class CommandLine
     internal static (int Frame, string Path)? ParseScreenshot(string text)
     {
         int colon = text.IndexOf(':', StringComparison.Ordinal);
-        if (colon <= 0 || colon == text.Length - 1)
+        if (colon <= 0 || string.IsNullOrWhiteSpace(text[(colon + 1)..]))
         {
             return null;
         }
@@ -194,7 +201,7 @@ public static class CommandLine
 
     /// <summary>Range checks the parser cannot express; the first problem found, or null.</summary>
     private static string? CheckRunOptions(ParseResult parse, Option<int?> frames, Option<double?> dt, Option<int?> scene, Option<bool> headless, Option<string[]> screenshot,
-        Option<bool> touch, Option<bool> autopilot, Option<string?> size)
+        Option<bool> touch, Option<bool> autopilot, Option<string?> size, Option<string?> input)
     {
         var c = CultureInfo.InvariantCulture;
         if (parse.GetValue(frames) is <= 0 and var f)
@@ -207,10 +214,19 @@ public static class CommandLine
             return string.Create(c, $"--dt must be a frame time above 0 and at most 1 second, not {step}.");
         }
 
-        // The engine showcase keeps a hidden index for the window tests.
-        if (parse.GetValue(scene) is { } n && n is < 0 or > 2 && n != ShowcaseScene.BuildIndex)
+        // Asked of the scene registry, so a scene added later (or the showcase's hidden index) needs no change here.
+        if (parse.GetValue(scene) is { } n)
         {
-            return string.Create(c, $"--scene must be 0 (preloader), 1 (menu) or 2 (run), not {n}.");
+            var scenes = GameLaunch.SceneIndices();
+            if (!scenes.Contains(n))
+            {
+                return string.Create(c, $"--scene {n} is not a scene of this game; the scenes are {ListOf(scenes)}.");
+            }
+        }
+
+        if (parse.GetResult(input) is not null && string.IsNullOrWhiteSpace(parse.GetValue(input)))
+        {
+            return $"--input needs a script file, not '{parse.GetValue(input)}'.";
         }
 
         foreach (var text in parse.GetValue(screenshot) ?? [])
@@ -251,6 +267,13 @@ public static class CommandLine
         : input is not null || autopilot ? "--replay plays the recorded input; it cannot be used with --input or --autopilot."
         : scene is not null || touch ? "--replay starts the recorded run as it was recorded; leave out --scene and --touch."
         : null;
+
+    private static string ListOf(IReadOnlyList<int> numbers) => numbers.Count switch
+    {
+        0 => "none",
+        1 => numbers[0].ToString(CultureInfo.InvariantCulture),
+        _ => string.Join(", ", numbers.Take(numbers.Count - 1)) + " and " + numbers[^1].ToString(CultureInfo.InvariantCulture),
+    };
 
     private static void WriteUsage(RootCommand root, TextWriter writer)
     {

@@ -1,7 +1,9 @@
+using System.Globalization;
 using Overtake.Desktop.Window;
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Services;
+using Overtake.Engine.Storage;
 using Overtake.Game.Gameplay;
 using Overtake.Engine.Rendering;
 using Overtake.Game.Menu;
@@ -24,11 +26,27 @@ public static class GameLaunch
             return ReplayLaunch.Run(options, stdout, stderr);
         }
 
+        ArgumentNullException.ThrowIfNull(stderr);
         InputScript? script = options.InputScriptPath is { } path ? InputScript.Load(path) : null;
 
         string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
-        using var logFile = GameLog.Open(dataDir, options.Headless ? null : stdout, stderr);
+
+        // One game per data folder, settled before anything in it is touched: a second game would truncate the
+        // first one's log and overwrite its progress with a stale view.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir);
+        if (folderLock is null)
+        {
+            stderr.WriteLine($"error: {DataFolderLock.HeldMessage(dataDir)}");
+            return CommandLine.ExitFailure;
+        }
+
+        using var logFile = GameLog.Open(dataDir, options.Verbose ? stdout : null, stderr);
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
+        if (store.BackUp(rotate: true) is { } backupProblem)
+        {
+            logFile.Log.Warning($"Could not back up the progress store to {SqliteProgressStore.BackupNames[0]} ({backupProblem}); the older backups are kept.");
+        }
+
         var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier };
         var host = new GameHost(new HostOptions
         {
@@ -55,11 +73,12 @@ public static class GameLaunch
         {
             var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame);
             ReplayLaunch.FinishRecording(host, replays);
+            BackUpAtExit(store, logFile.Log);
             stdout.WriteLine(line);
             return 0;
         }
 
-        int exit = WindowRunner.Run(host, new WindowOptions
+        int result = WindowRunner.Run(host, new WindowOptions
         {
             Width = options.Width,
             Height = options.Height,
@@ -74,7 +93,35 @@ public static class GameLaunch
             StatsOut = stdout,
         });
         ReplayLaunch.FinishRecording(host, replays);
-        return exit;
+
+        foreach (var (frame, picture) in options.Screenshots)
+        {
+            if (frame > host.Time.FrameCount)
+            {
+                logFile.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"screenshot of frame {frame} was not taken: the run ended after frame {host.Time.FrameCount} ({picture})"));
+            }
+        }
+
+        BackUpAtExit(store, logFile.Log);
+        return result;
+    }
+
+    // The launch's copy is brought up to the session's end, so the newest backup loses nothing of this session.
+    private static void BackUpAtExit(SqliteProgressStore store, Log log)
+    {
+        if (store.BackUp(rotate: false) is { } problem)
+        {
+            log.Warning($"Could not bring the progress backup {SqliteProgressStore.BackupNames[0]} up to date ({problem}); it holds the progress as the game started.");
+        }
+    }
+
+    /// <summary>The build indices of the game's scenes, asked of the scene registry itself.</summary>
+    public static IReadOnlyList<int> SceneIndices()
+    {
+        var probe = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Log = new Log() });
+        GameScenes.Register(probe);
+        return probe.Scenes.RegisteredIndices.ToList();
     }
 
     /// <summary>The input script plays first, then the autopilot; either may be absent.</summary>

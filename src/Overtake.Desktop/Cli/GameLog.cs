@@ -3,16 +3,24 @@ using Overtake.Engine.Services;
 namespace Overtake.Desktop.Cli;
 
 /// <summary>The host's log wired to the data folder's log file (this run only) and to the console.</summary>
+/// <remarks>
+/// The file is a convenience, never a reason to stop: when it cannot be written (a full disk, a removed folder)
+/// one warning says so and the game goes on logging to the console only.
+/// </remarks>
 public sealed class GameLog : IDisposable
 {
     public const string FileName = "overtake.log";
 
-    private readonly StreamWriter? _file;
+    private readonly TextWriter _warnings;
+    private readonly string _path;
+    private StreamWriter? _file;
 
-    private GameLog(Log log, StreamWriter? file)
+    private GameLog(Log log, StreamWriter? file, string path, TextWriter warnings)
     {
         Log = log;
         _file = file;
+        _path = path;
+        _warnings = warnings;
     }
 
     public Log Log { get; }
@@ -24,21 +32,22 @@ public sealed class GameLog : IDisposable
     public static GameLog Open(string dataDirectory, TextWriter? debug, TextWriter warnings)
     {
         var log = new Log();
+        var path = Path.Combine(dataDirectory, FileName);
         StreamWriter? file = null;
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            file = new StreamWriter(Path.Combine(dataDirectory, FileName), append: false) { AutoFlush = true };
+            file = new StreamWriter(path, append: false) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             warnings.WriteLine($"warning: cannot write the log file in {dataDirectory}: {e.Message}");
         }
 
+        var gameLog = new GameLog(log, file, path, warnings);
         log.AddSink((level, message) =>
         {
-            var stamped = $"{DateTime.UtcNow:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {message}";
-            file?.WriteLine(stamped);
+            gameLog.WriteToFile(level, message);
             if (level != LogLevel.Debug)
             {
                 warnings.WriteLine($"{level.ToString().ToLowerInvariant()}: {message}");
@@ -48,8 +57,48 @@ public sealed class GameLog : IDisposable
                 debug?.WriteLine(message);
             }
         });
-        return new GameLog(log, file);
+        return gameLog;
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The last line could not be flushed; the console had it already.
+        }
+
+        _file = null;
+    }
+
+    private void WriteToFile(LogLevel level, string message)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var broken = _file;
+            _file = null;
+            try
+            {
+                broken.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Whatever was still buffered is lost with the file; the console keeps every line.
+            }
+
+            _warnings.WriteLine($"warning: stopped writing the log file {_path}: {e.Message}; logging to the console only.");
+        }
+    }
 }

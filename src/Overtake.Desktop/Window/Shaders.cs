@@ -23,7 +23,11 @@ internal static class Shaders
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        // 0 lit; 1 unlit; 2 unlit and fading into the fog (glows on the ground).
         uniform int unlit;
+        // The material's rim strength, and the rim light of the scene (dark after dark only).
+        uniform float rim;
+        uniform vec3 rimColor;
 
         out vec4 fragColor;
 
@@ -32,9 +36,12 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             gl_Position = mvp * world;
             vec4 baseColor = vertexColor * materialColor;
+            // fogParams: start, end, on (0 or 1)
+            float distance = length(world.xyz - cameraPosition);
+            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
             if (unlit != 0)
             {
-                fragColor = baseColor;
+                fragColor = unlit == 2 ? vec4(baseColor.rgb, baseColor.a * (1.0 - fog)) : baseColor;
                 return;
             }
 
@@ -43,9 +50,17 @@ internal static class Shaders
             vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 lit = baseColor.rgb * (ambientColor + lightColor * diffuse);
-            // fogParams: start, end, on (0 or 1)
-            float distance = length(world.xyz - cameraPosition);
-            float fog = clamp((distance - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            if (rim > 0.0)
+            {
+                // After dark: the edges catch the sky and the faces towards the driver catch the headlights, so
+                // even a black car stands out from the road.
+                vec3 toCamera = (cameraPosition - world.xyz) / max(distance, 0.001);
+                float facing = max(dot(n, toCamera), 0.0);
+                float edge = 1.0 - facing;
+                float near = clamp(1.0 - distance / 60.0, 0.0, 1.0);
+                lit += rimColor * (rim * (0.6 * edge * edge * edge + 0.35 * facing * near));
+            }
+
             fragColor = vec4(mix(lit, fogColor, fog), baseColor.a);
         }
         """;
@@ -63,34 +78,18 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// A full-screen pass: each pixel's view direction picks the sky colour, so the horizon follows the camera.
-    /// It sits on the far plane and is drawn after the opaque world with the depth test on, so only pixels the
-    /// world left uncovered run the sky's shader.
+    /// The sky as a grid of screen-space vertices on the far plane: each vertex works out the sky colour of its view
+    /// direction (gradient and the sun's wide glow), the pixels only interpolate. The grid (x, y from 0 to 1) spans
+    /// the screen's width and reaches from a little below the horizon, where the sky has turned to its bottom colour
+    /// (the clear colour), up to the top edge, with its rows packed towards the horizon. Drawn after the opaque world
+    /// with the depth test on, so covered pixels cost nothing. Vertices with z = 1 are stars: screen position and
+    /// colour as given.
     /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
 
-        uniform vec2 screenSize;
-
-        out vec4 fragColor;
-
-        void main()
-        {
-            fragColor = vertexColor;
-            // The quad comes in screen pixels; place it straight in clip space, on the far plane, whatever
-            // camera matrices are current.
-            vec2 ndc = vertexPosition.xy / screenSize * 2.0 - 1.0;
-            gl_Position = vec4(ndc.x, -ndc.y, 0.999999, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        in vec4 fragColor;
-
-        uniform vec2 screenSize;
         // Camera basis in the world frame, scaled by the half extents of the view at distance 1.
         uniform vec3 viewForward;
         uniform vec3 viewRight;
@@ -100,20 +99,30 @@ internal static class Shaders
         uniform vec3 skyBottom;
         uniform vec4 sunDirection;
         uniform vec3 sunColor;
-        uniform int stars;
+        // Height of the (unnormalised) view direction along the grid's lower edge.
+        uniform float skyFloor;
 
-        out vec4 finalColor;
-
-        float hash(vec3 p)
-        {
-            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
-            p += dot(p, p.yxz + 33.33);
-            return fract((p.x + p.y) * p.z);
-        }
+        out vec4 fragColor;
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            if (vertexPosition.z > 0.5)
+            {
+                gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+                fragColor = vertexColor;
+                return;
+            }
+
+            vec2 ndc;
+            ndc.x = vertexPosition.x * 2.0 - 1.0;
+            float lowest = -1.0;
+            if (viewUp.y > 0.02)
+            {
+                lowest = clamp((skyFloor - viewForward.y - ndc.x * viewRight.y) / viewUp.y, -1.0, 1.0);
+            }
+
+            ndc.y = mix(lowest, 1.0, pow(vertexPosition.y, 1.6));
+            gl_Position = vec4(ndc, 0.999999, 1.0);
             vec3 dir = normalize(viewForward + ndc.x * viewRight + ndc.y * viewUp);
             vec3 color;
             if (dir.y >= 0.0)
@@ -125,28 +134,64 @@ internal static class Shaders
                 color = mix(skyHorizon, skyBottom, clamp(-dir.y * 6.0, 0.0, 1.0));
             }
 
-            if (stars != 0 && dir.y > 0.04)
-            {
-                // One candidate star per cell of a fine grid on the sky, drawn as a soft dot somewhere inside it.
-                vec3 p = dir * 300.0;
-                vec3 cell = floor(p);
-                if (hash(cell) > 0.985)
-                {
-                    vec3 centre = vec3(hash(cell + 1.0), hash(cell + 2.0), hash(cell + 3.0)) * 0.5 + 0.25;
-                    float d = length(fract(p) - centre);
-                    float brightness = 0.35 + 0.65 * hash(cell + 7.0);
-                    color += vec3(brightness * smoothstep(0.3, 0.05, d) * smoothstep(0.04, 0.25, dir.y));
-                }
-            }
-
             if (sunDirection.w > 0.5)
             {
                 float d = max(dot(dir, sunDirection.xyz), 0.0);
-                color += sunColor * (pow(d, 300.0) * 0.5 + pow(d, 24.0) * 0.06);
-                color = mix(color, min(sunColor * 1.35, vec3(1.0)), smoothstep(0.9993, 0.9996, d));
+                color += sunColor * (pow(d, 24.0) * 0.06);
             }
 
-            finalColor = vec4(color, 1.0) * fragColor;
+            fragColor = vec4(color, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>
+    /// The sun's bright core and disc, per pixel, on a small quad around the sun only; drawn over the sky grid
+    /// with premultiplied blending (the glow adds, the disc covers).
+    /// </summary>
+    public const string SunVertex = """
+        #version 330
+        in vec3 vertexPosition;
+
+        out vec2 ndc;
+
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
+        """;
+
+    public const string SunFragment = """
+        #version 330
+        in vec2 ndc;
+
+        uniform vec3 viewForward;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform vec4 sunDirection;
+        uniform vec3 sunColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 dir = normalize(viewForward + ndc.x * viewRight + ndc.y * viewUp);
+            float d = max(dot(dir, sunDirection.xyz), 0.0);
+            vec3 glow = sunColor * (pow(d, 300.0) * 0.5);
+            float disc = smoothstep(0.9993, 0.9996, d);
+            finalColor = vec4(glow * (1.0 - disc) + min(sunColor * 1.35, vec3(1.0)) * disc, disc);
         }
         """;
 }

@@ -139,7 +139,9 @@ internal sealed class UiRenderer : IDisposable
         {
             // Raylib's roundness is the corner radius as a fraction of half the shorter side.
             float roundness = Math.Clamp(radius / (Math.Min(w, h) * 0.5f), 0f, 1f);
-            Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius * 0.5f), 4, 16), tint);
+            // A segment per 4 px of radius keeps corners round to the eye; every triangle costs a software
+            // rasterizer its set-up, so no more than that.
+            Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)MathF.Ceiling(radius / 4f), 3, 8), tint);
         }
         else
         {

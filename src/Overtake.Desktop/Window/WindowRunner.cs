@@ -35,15 +35,20 @@ public static class WindowRunner
         return 0;
     }
 
-    /// <summary>Milliseconds since the process started: from Program's timestamp, else from the process start time.</summary>
+    /// <summary>
+    /// Milliseconds since the operating system started the process (runtime start-up included), as the player waits;
+    /// from Program's timestamp where the process start time cannot be read.
+    /// </summary>
     internal static double SinceProcessStart()
     {
-        if (ProcessStartTimestamp != 0)
+        try
         {
-            return Stopwatch.GetElapsedTime(ProcessStartTimestamp).TotalMilliseconds;
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
         }
-
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return ProcessStartTimestamp != 0 ? Stopwatch.GetElapsedTime(ProcessStartTimestamp).TotalMilliseconds : -1;
+        }
     }
 }

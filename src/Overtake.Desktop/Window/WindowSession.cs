@@ -139,7 +139,7 @@ internal sealed class WindowSession : IDisposable
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(WorldToRaylib.Color(_host.Render.Sky.Horizon));
+        Raylib.ClearBackground(WorldToRaylib.Color(_world!.ClearColor));
         _world!.Draw(width, height);
         _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world.MeshDrawCalls);
         _ui!.Draw();

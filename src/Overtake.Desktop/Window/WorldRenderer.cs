@@ -2,117 +2,114 @@ using System.Numerics;
 using Overtake.Engine.Core;
 using Overtake.Engine.Rendering;
 using Raylib_cs;
-using EngineCamera = Overtake.Engine.Rendering.Camera;
 using EngineColor = Overtake.Engine.Core.Color;
-using EngineMaterial = Overtake.Engine.Rendering.Material;
-using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
+using EngineMesh = Overtake.Engine.Rendering.Mesh;
 
 namespace Overtake.Desktop.Window;
 
 /// <summary>
-/// Draws the host's 3D state: the sky behind everything, then the visible meshes (one instanced draw per mesh and
-/// material), then particles and skid-mark trails.
+/// Draws the host's 3D state: the visible meshes (one instanced draw per mesh and material, from one instance
+/// buffer filled once a frame), the sky behind them, then particles and skid-mark trails.
 /// </summary>
-internal sealed class WorldRenderer : IDisposable
+internal sealed unsafe class WorldRenderer : IDisposable
 {
-    private const int SweepEveryFrames = 300;
+    private const int GlFloat = 0x1406;
+    private const int MatrixBytes = 64;
 
-    // Renderers smaller than this (bounding radius, metres) are skipped past this share of the fog's depth.
-    private const float SmallPropRadius = 3.5f;
-    private const float SmallPropFogFraction = 0.7f;
+    // A material this clear is not drawn at all (the light pools by day).
+    private const float ClearAlpha = 0.004f;
+
+    // The light that catches vehicles' edges after dark: moonlit sky.
+    private static readonly Vector3 RimLight = new(0.5f, 0.56f, 0.72f);
 
     private readonly GameHost _host;
     private readonly MeshCache _meshes = new();
-    private readonly Dictionary<BatchKey, Batch> _batchIndex = new();
-    private readonly List<Batch> _batches = new();
+    private readonly DrawList _list = new();
+    private readonly LookBlend _look = new();
+    private readonly SkyPainter _sky;
     private readonly Shader _meshShader;
-    private readonly Shader _skyShader;
-    private readonly RlMaterial _material;
     private readonly MeshLocations _mesh;
-    private readonly SkyLocations _sky;
-    private ViewVolume _view;
+    private readonly int _instanceLocation;
+    private readonly Action<EngineMesh> _upload;
+    private Matrix4x4[] _staging = new Matrix4x4[256];
+    private int[] _batchStart = new int[64];
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
+    private int _frame;
 
     public WorldRenderer(GameHost host)
     {
         _host = host;
         _meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
-        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_meshShader) || !Raylib.IsShaderValid(_skyShader) || _meshShader.Id == Rlgl.GetShaderIdDefault())
+        if (!Raylib.IsShaderValid(_meshShader) || _meshShader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new WindowUnavailableException("The graphics driver did not compile the game's OpenGL 3.3 shaders.");
         }
 
-        unsafe
-        {
-            // Raylib 5.5 feeds the per-instance matrices to the attribute found at the model-matrix slot.
-            _meshShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_meshShader, "instanceTransform");
-        }
-
+        _sky = new SkyPainter();
+        _instanceLocation = Raylib.GetShaderLocationAttrib(_meshShader, "instanceTransform");
         _mesh = new MeshLocations(_meshShader);
-        _sky = new SkyLocations(_skyShader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _meshShader;
+        _upload = mesh => _meshes.Get(mesh, _frame);
+        EnsureInstanceCapacity(_staging.Length);
+        Prewarm();
     }
 
     /// <summary>Mesh draw calls of the last frame (one per batch and mesh piece).</summary>
     public int MeshDrawCalls { get; private set; }
 
     /// <summary>Renderers drawn in the last frame, after culling.</summary>
-    public int RenderersDrawn { get; private set; }
+    public int RenderersDrawn => _list.RenderersDrawn;
 
-    public int RenderersCulled { get; private set; }
+    public int RenderersCulled => _list.RenderersCulled;
+
+    /// <summary>The culled draw list of the last frame.</summary>
+    internal DrawList List => _list;
+
+    /// <summary>The colour behind everything: the sky's colour below the horizon, where the sky grid stops.</summary>
+    public EngineColor ClearColor => _look.Sky.Bottom;
 
     /// <summary>The sky and the world seen by the main camera; the sky alone, level, where there is none.</summary>
     public void Draw(int width, int height)
     {
         MeshDrawCalls = 0;
-        RenderersDrawn = 0;
-        RenderersCulled = 0;
+        _frame = _host.Time.FrameCount;
         var render = _host.Render;
-        var camera = render.MainCamera;
+        FindLight(render, out var lightColor, out var lightDirection);
+        _look.Update(render, lightColor, lightDirection, _host.Time.RealTime, _host.Scenes.LoadCount);
         float aspect = width / (float)Math.Max(1, height);
-        if (camera is null)
+        if (CameraView.Of(render) is not { } view)
         {
             // Tilted up by half the view, so the horizon sits on the bottom edge: sky only.
             var level = MathUtil.Euler(-30f, 0f, 0f);
-            DrawSky(render.Sky, Vector3.Transform(Vector3.UnitZ, level), Vector3.Transform(Vector3.UnitY, level), Vector3.UnitX, 60f, aspect, width, height);
+            _sky.Draw(_look.Sky, _look.Stars, Vector3.Transform(Vector3.UnitZ, level), Vector3.Transform(Vector3.UnitY, level), Vector3.UnitX, 60f, aspect, width, height);
             return;
         }
 
-        var t = camera.Transform;
-        var rotation = t.Rotation;
-        var position = t.Position;
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        _list.Gather(render, view.Volume(aspect), _frame, _upload);
 
-        float near = Math.Max(0.01f, camera.NearClip);
-        float far = Math.Max(near + 0.01f, camera.FarClip);
-        float drawDistance = far;
-        if (render.Quality == QualityLevel.Low && render.FogEnabled)
-        {
-            // Nothing past full fog is worth drawing on a slow machine.
-            drawDistance = Math.Min(far, Math.Max(render.FogEnd, near + 0.01f));
-        }
-
-        _view = new ViewVolume(position, forward, right, up, MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad), aspect, drawDistance);
-        Gather(render);
-
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(WorldToRaylib.Camera(position, rotation, fov));
-        SetFrameUniforms(render, position);
-        DrawBatches(translucent: false);
-        DrawSkyBehind(render.Sky, forward, up, right, fov, aspect, width, height);
-        DrawBatches(translucent: true);
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        Raylib.BeginMode3D(WorldToRaylib.Camera(view.Position, view.Rotation, view.FieldOfView));
         Rlgl.DrawRenderBatchActive();
+        SetFrameUniforms(view.Position);
+        FillInstanceBuffer();
+        Rlgl.DisableColorBlend();
+        DrawBatches(translucent: false);
+        Rlgl.EnableColorBlend();
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _sky.Draw(_look.Sky, _look.Stars, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        DrawBatches(translucent: true);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTrails(render);
         if (render.Quality != QualityLevel.Low)
         {
-            DrawParticles(render, right, up);
+            // Skid marks and particles are the first things a slow machine goes without.
+            DrawTrails(render);
+            DrawParticles(render, view.Right, view.Up);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -120,149 +117,232 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
 
-        int frame = _host.Time.FrameCount;
-        if (frame % SweepEveryFrames == 0)
+        if (_frame % DrawList.SweepEveryFrames == 0)
         {
-            _meshes.Sweep(frame);
-            SweepBatches(frame);
+            _meshes.Sweep(_frame);
         }
     }
 
-    /// <summary>The sky inside the 3D pass, after the opaque world: the depth test skips every covered pixel.</summary>
-    private void DrawSkyBehind(SkyMaterial sky, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
+    /// <summary>
+    /// Runs every drawing path once while the game loads (meshes, the sky with sun and stars, blended quads), so
+    /// the driver builds its programs now and not in the first frames of a run. The picture is cleared after.
+    /// </summary>
+    private void Prewarm()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        DrawSky(sky, forward, up, right, fov, aspect, width, height);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-    }
-
-    private void DrawSky(SkyMaterial sky, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
-    {
-        float tanHalf = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad);
-        var s = _skyShader;
-        Raylib.SetShaderValue(s, _sky.ScreenSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(s, _sky.Forward, forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky.Right, right * (tanHalf * aspect), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky.Up, up * tanHalf, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky.Top, Rgb(sky.Top), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky.Horizon, Rgb(sky.Horizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky.Bottom, Rgb(sky.Bottom), ShaderUniformDataType.Vec3);
-        var sun = sky.SunDirection;
-        var sunUniform = sun.LengthSquared() > 1e-8f ? new Vector4(Vector3.Normalize(sun), 1f) : Vector4.Zero;
-        Raylib.SetShaderValue(s, _sky.SunDirection, sunUniform, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, _sky.SunColor, Rgb(sky.SunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _sky.Stars, sky.Stars ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.BeginShaderMode(s);
-        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
-        Raylib.EndShaderMode();
-    }
-
-    private void Gather(RenderState render)
-    {
-        int frame = _host.Time.FrameCount;
-        for (int i = 0; i < _batches.Count; i++)
+        var look = new SkyMaterial("warm-up", EngineColor.White, EngineColor.White, EngineColor.White)
         {
-            _batches[i].Count = 0;
-        }
-
-        // Small things deep in the fog are nearly fog-coloured already: leave them out (their vertices cost the most).
-        float smallCut = render.FogEnabled ? render.FogStart + (render.FogEnd - render.FogStart) * SmallPropFogFraction : float.MaxValue;
-        float smallCutSquared = smallCut >= float.MaxValue / 2 ? float.MaxValue : smallCut * smallCut;
-        var renderers = render.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+            SunDirection = Vector3.UnitZ,
+            Stars = true,
+        };
+        var cube = new EngineMesh(
+            "warm-up",
+            [new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(0, 1, 1)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            [EngineColor.White, EngineColor.White, new EngineColor(1f, 1f, 1f, 0.5f)],
+            [0, 1, 2]);
+        var uploaded = _meshes.Get(cube, 0);
+        var camera = WorldToRaylib.Camera(Vector3.Zero, Quaternion.Identity, 60f);
+        for (int pass = 0; pass < 2; pass++)
         {
-            var r = renderers[i];
-            if (!r.IsVisible)
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.BeginMode3D(camera);
+            Rlgl.DrawRenderBatchActive();
+            SetFrameUniforms(Vector3.Zero);
+            _staging[0] = Matrix4x4.Identity;
+            fixed (Matrix4x4* p = _staging)
             {
-                continue;
+                Rlgl.UpdateVertexBuffer(_instanceBuffer, p, MatrixBytes, 0);
             }
 
-            var mesh = r.Mesh!;
-            var world = r.Transform.LocalToWorld();
-            var local = mesh.LocalBounds;
-            var center = Vector3.Transform(local.Center, world);
-            var e = local.Extents;
-            var extents = new Vector3(
-                MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
-                MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
-                MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
-            float radius = extents.Length();
-            if (!_view.MayContain(center, radius) || (radius < SmallPropRadius && Vector3.DistanceSquared(center, _view.Position) > smallCutSquared))
-            {
-                _meshes.Touch(mesh.Id, frame);
-                RenderersCulled++;
-                continue;
-            }
-
-            RenderersDrawn++;
-            var key = new BatchKey(mesh.Id, r.SharedMaterial!);
-            if (!_batchIndex.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(key);
-                _batchIndex.Add(key, batch);
-                _batches.Add(batch);
-            }
-
-            batch.Mesh = _meshes.Get(mesh, frame);
-            batch.LastUsedFrame = frame;
-            batch.Add(WorldToRaylib.ModelMatrix(world));
+            BeginMeshPass();
+            Rlgl.DisableColorBlend();
+            DrawMesh(uploaded, new Vector4(1, 1, 1, 1), 0, 1f, 0, 1);
+            Rlgl.EnableColorBlend();
+            DrawMesh(uploaded, new Vector4(1, 1, 1, 0.5f), 2, 0f, 0, 1);
+            EndMeshPass();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            _sky.Draw(look, 1f, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 60f, 16f / 9f, 1280, 720);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 128);
+            Vertex(new Vector3(0, 0, 2));
+            Vertex(new Vector3(0.1f, 0, 2));
+            Vertex(new Vector3(0.1f, 0.1f, 2));
+            Vertex(new Vector3(0, 0.1f, 2));
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
         }
     }
 
-    private void SetFrameUniforms(RenderState render, Vector3 cameraPosition)
+    private void EnsureInstanceCapacity(int instances)
     {
-        var s = _meshShader;
-        var lightDirection = -Vector3.UnitY;
-        var lightColor = Vector3.Zero;
+        if (instances <= _instanceCapacity)
+        {
+            return;
+        }
+
+        int capacity = Math.Max(instances, _instanceCapacity * 2);
+        if (_instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        }
+
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, capacity * MatrixBytes, true);
+        _instanceCapacity = capacity;
+    }
+
+    /// <summary>Every batch's matrices, one after another, into the one instance buffer: a single upload a frame.</summary>
+    private void FillInstanceBuffer()
+    {
+        var batches = _list.Batches;
+
+        // Sized by the renderers there are, shown or not, so it grows while a scene loads and not as it plays.
+        int total = Math.Max(_list.InstanceCount, _host.Render.Renderers.Count);
+        if (_staging.Length < total)
+        {
+            _staging = new Matrix4x4[Math.Max(total, _staging.Length * 2)];
+        }
+
+        if (_batchStart.Length < batches.Count)
+        {
+            _batchStart = new int[Math.Max(batches.Count, _batchStart.Length * 2)];
+        }
+
+        int at = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var batch = batches[i];
+            _batchStart[i] = at;
+            var transforms = batch.Transforms;
+            for (int k = 0; k < batch.Count; k++)
+            {
+                // Raylib's matrices are read by columns: the buffer holds them as the shader's attributes expect.
+                _staging[at++] = Matrix4x4.Transpose(transforms[k]);
+            }
+        }
+
+        EnsureInstanceCapacity(total);
+        if (at == 0)
+        {
+            return;
+        }
+
+        fixed (Matrix4x4* p = _staging)
+        {
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, p, at * MatrixBytes, 0);
+        }
+    }
+
+    /// <summary>The first live directional light (the sun or moon), colour times intensity; none is black.</summary>
+    private static void FindLight(RenderState render, out EngineColor color, out Vector3 direction)
+    {
+        direction = -Vector3.UnitY;
+        color = EngineColor.Black;
         var lights = render.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var light = lights[i];
             if (light.Enabled && light.IsAlive && light.SceneObject.ActiveInHierarchy)
             {
-                lightDirection = Vector3.Normalize(WorldToRaylib.Direction(light.Transform.Forward));
-                lightColor = Rgb(light.Color) * light.Intensity;
-                break;
+                direction = Vector3.Normalize(WorldToRaylib.Direction(light.Transform.Forward));
+                var c = light.Color;
+                color = new EngineColor(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity);
+                return;
             }
         }
+    }
 
-        Raylib.SetShaderValue(s, _mesh.LightDirection, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _mesh.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _mesh.Ambient, Rgb(render.AmbientColor), ShaderUniformDataType.Vec3);
+    private void SetFrameUniforms(Vector3 cameraPosition)
+    {
+        var s = _meshShader;
+        var look = _look;
+        var ambient = Rgb(look.Ambient);
+        Raylib.SetShaderValue(s, _mesh.LightDirection, look.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _mesh.LightColor, Rgb(look.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, _mesh.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _mesh.CameraPosition, WorldToRaylib.Point(cameraPosition), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, _mesh.FogColor, Rgb(render.FogColor), ShaderUniformDataType.Vec3);
-        var fog = new Vector3(render.FogStart, Math.Max(render.FogEnd, render.FogStart + 0.001f), render.FogEnabled ? 1f : 0f);
+        Raylib.SetShaderValue(s, _mesh.FogColor, Rgb(look.FogColor), ShaderUniformDataType.Vec3);
+        var fog = new Vector3(look.FogStart, Math.Max(look.FogEnd, look.FogStart + 0.001f), _host.Render.FogEnabled ? 1f : 0f);
         Raylib.SetShaderValue(s, _mesh.FogParams, fog, ShaderUniformDataType.Vec3);
+
+        // The darker the ambient, the more the rims show: nothing by day or at sunset, full at night.
+        float brightness = (0.3f * ambient.X) + (0.55f * ambient.Y) + (0.15f * ambient.Z);
+        float dark = Math.Clamp((0.4f - brightness) / 0.2f, 0f, 1f);
+        Raylib.SetShaderValue(s, _mesh.RimColor, RimLight * dark, ShaderUniformDataType.Vec3);
     }
 
     private void DrawBatches(bool translucent)
     {
-        var s = _meshShader;
-        for (int i = 0; i < _batches.Count; i++)
+        BeginMeshPass();
+        var batches = _list.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
-            var batch = _batches[i];
-            if (batch.Count == 0 || batch.Mesh is null)
+            var batch = batches[i];
+            if (batch.Count == 0)
             {
                 continue;
             }
 
-            var color = batch.Material.Color;
-            bool isTranslucent = batch.Mesh.Translucent || color.A < 0.999f;
-            if (isTranslucent != translucent)
+            var uploaded = _meshes.Get(batch.Mesh, _frame);
+            var material = batch.Material;
+            var color = _look.Shown(material);
+            bool isTranslucent = uploaded.Translucent || color.A < 0.999f;
+            if (isTranslucent != translucent || color.A < ClearAlpha)
             {
                 continue;
             }
 
-            Raylib.SetShaderValue(s, _mesh.MaterialColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _mesh.Unlit, batch.Material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            foreach (var piece in batch.Mesh.Pieces)
+            int mode = !material.Unlit ? 0 : isTranslucent ? 2 : 1;
+            DrawMesh(uploaded, new Vector4(color.R, color.G, color.B, color.A), mode, material.Rim, _batchStart[i], batch.Count);
+        }
+
+        EndMeshPass();
+    }
+
+    private void BeginMeshPass()
+    {
+        Rlgl.EnableShader(_meshShader.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(_mesh.Mvp, mvp);
+    }
+
+    private static void EndMeshPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>One mesh, <paramref name="count"/> instances from the instance buffer starting at <paramref name="first"/>.</summary>
+    private void DrawMesh(MeshCache.Uploaded uploaded, Vector4 color, int unlit, float rim, int first, int count)
+    {
+        Rlgl.SetUniform(_mesh.MaterialColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_mesh.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_mesh.Rim, &rim, (int)ShaderUniformDataType.Float, 1);
+        foreach (var piece in uploaded.Pieces)
+        {
+            if (!Rlgl.EnableVertexArray(piece.VaoId))
             {
-                Raylib.DrawMeshInstanced(piece, _material, batch.Transforms, batch.Count);
-                MeshDrawCalls++;
+                continue;
             }
+
+            Rlgl.EnableVertexBuffer(_instanceBuffer);
+            for (uint c = 0; c < 4; c++)
+            {
+                uint location = (uint)_instanceLocation + c;
+                Rlgl.EnableVertexAttribute(location);
+                Rlgl.SetVertexAttribute(location, 4, GlFloat, false, MatrixBytes, (first * MatrixBytes) + (int)(c * 16));
+                Rlgl.SetVertexAttributeDivisor(location, 1);
+            }
+
+            Rlgl.DrawVertexArrayElementsInstanced(0, piece.TriangleCount * 3, null, count);
+            MeshDrawCalls++;
         }
     }
 
@@ -271,6 +351,7 @@ internal sealed class WorldRenderer : IDisposable
         var right = WorldToRaylib.Direction(cameraRight);
         var up = WorldToRaylib.Direction(cameraUp);
         var systems = render.Particles;
+        var view = _list.View;
         Rlgl.Begin(DrawMode.Quads);
         for (int s = 0; s < systems.Count; s++)
         {
@@ -286,7 +367,7 @@ internal sealed class WorldRenderer : IDisposable
             for (int i = 0; i < system.AliveCount; i++)
             {
                 var p = WorldToRaylib.Point(system.ParticlePosition(i));
-                if (!_view.MayContain(system.ParticlePosition(i), half))
+                if (!view.MayContain(system.ParticlePosition(i), half))
                 {
                     continue;
                 }
@@ -354,59 +435,23 @@ internal sealed class WorldRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
-    private void SweepBatches(int frame)
-    {
-        for (int i = _batches.Count - 1; i >= 0; i--)
-        {
-            var batch = _batches[i];
-            if (frame - batch.LastUsedFrame > SweepEveryFrames)
-            {
-                _batches.RemoveAt(i);
-                _batchIndex.Remove(batch.Key);
-            }
-        }
-    }
-
     public void Dispose()
     {
         _meshes.Dispose();
-        Raylib.UnloadShader(_skyShader);
-
-        // Takes the mesh shader with it; the default texture stays, it is Raylib's own.
-        Raylib.UnloadMaterial(_material);
-    }
-
-    private readonly record struct BatchKey(int MeshId, EngineMaterial Material);
-
-    private sealed class Batch(BatchKey key)
-    {
-        public BatchKey Key { get; } = key;
-
-        public EngineMaterial Material => Key.Material;
-
-        public MeshCache.Uploaded? Mesh { get; set; }
-
-        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[4];
-
-        public int Count { get; set; }
-
-        public int LastUsedFrame { get; set; }
-
-        public void Add(in Matrix4x4 m)
+        _sky.Dispose();
+        if (_instanceBuffer != 0)
         {
-            if (Count == Transforms.Length)
-            {
-                var grown = new Matrix4x4[Transforms.Length * 2];
-                Array.Copy(Transforms, grown, Count);
-                Transforms = grown;
-            }
-
-            Transforms[Count++] = m;
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceBuffer = 0;
         }
+
+        Raylib.UnloadShader(_meshShader);
     }
 
     private readonly struct MeshLocations(Shader s)
     {
+        public int Mvp { get; } = Raylib.GetShaderLocation(s, "mvp");
+
         public int MaterialColor { get; } = Raylib.GetShaderLocation(s, "materialColor");
 
         public int LightDirection { get; } = Raylib.GetShaderLocation(s, "lightDirection");
@@ -422,70 +467,9 @@ internal sealed class WorldRenderer : IDisposable
         public int FogParams { get; } = Raylib.GetShaderLocation(s, "fogParams");
 
         public int Unlit { get; } = Raylib.GetShaderLocation(s, "unlit");
-    }
 
-    private readonly struct SkyLocations(Shader s)
-    {
-        public int ScreenSize { get; } = Raylib.GetShaderLocation(s, "screenSize");
+        public int Rim { get; } = Raylib.GetShaderLocation(s, "rim");
 
-        public int Forward { get; } = Raylib.GetShaderLocation(s, "viewForward");
-
-        public int Right { get; } = Raylib.GetShaderLocation(s, "viewRight");
-
-        public int Up { get; } = Raylib.GetShaderLocation(s, "viewUp");
-
-        public int Top { get; } = Raylib.GetShaderLocation(s, "skyTop");
-
-        public int Horizon { get; } = Raylib.GetShaderLocation(s, "skyHorizon");
-
-        public int Bottom { get; } = Raylib.GetShaderLocation(s, "skyBottom");
-
-        public int SunDirection { get; } = Raylib.GetShaderLocation(s, "sunDirection");
-
-        public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
-
-        public int Stars { get; } = Raylib.GetShaderLocation(s, "stars");
-    }
-}
-
-/// <summary>A camera's view as planes in the world frame, for cheap sphere tests before drawing.</summary>
-internal readonly struct ViewVolume
-{
-    public Vector3 Position => _position;
-
-    private readonly Vector3 _position;
-    private readonly Vector3 _forward;
-    private readonly Vector3 _leftPlane;
-    private readonly Vector3 _rightPlane;
-    private readonly Vector3 _topPlane;
-    private readonly Vector3 _bottomPlane;
-    private readonly float _distance;
-
-    public ViewVolume(Vector3 position, Vector3 forward, Vector3 right, Vector3 up, float tanHalfVertical, float aspect, float distance)
-    {
-        _position = position;
-        _forward = forward;
-        _distance = distance;
-        float tanHalfHorizontal = tanHalfVertical * aspect;
-
-        // Outward normals of the four side planes through the eye.
-        _rightPlane = Vector3.Normalize(right - forward * tanHalfHorizontal);
-        _leftPlane = Vector3.Normalize(-right - forward * tanHalfHorizontal);
-        _topPlane = Vector3.Normalize(up - forward * tanHalfVertical);
-        _bottomPlane = Vector3.Normalize(-up - forward * tanHalfVertical);
-    }
-
-    /// <summary>False only when the sphere is certainly outside: behind, beyond the draw distance, or off a side.</summary>
-    public bool MayContain(Vector3 center, float radius)
-    {
-        var v = center - _position;
-        float ahead = Vector3.Dot(v, _forward);
-        if (ahead < -radius || v.Length() - radius > _distance)
-        {
-            return false;
-        }
-
-        return Vector3.Dot(v, _rightPlane) <= radius && Vector3.Dot(v, _leftPlane) <= radius
-            && Vector3.Dot(v, _topPlane) <= radius && Vector3.Dot(v, _bottomPlane) <= radius;
+        public int RimColor { get; } = Raylib.GetShaderLocation(s, "rimColor");
     }
 }

@@ -37,14 +37,19 @@ public sealed class InputScript
 
     public IReadOnlyList<ScriptAction> Actions => _actions;
 
+    /// <summary>The largest script read: a script is typed by hand or recorded, never megabytes.</summary>
+    public const int MaxBytes = 1 << 20;
+
+    private static readonly string[] KeyNames = Enum.GetNames<Key>().Where(k => k != nameof(Key.None)).ToArray();
+
     public static InputScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadLimited(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
         }
@@ -105,7 +110,7 @@ public sealed class InputScript
 
                     if (!TryKey(parts[2], out var key))
                     {
-                        Fail($"'{parts[2]}' is not a key; keys are {string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None)))}");
+                        Fail($"'{parts[2]}' is not a key; keys are {string.Join(", ", KeyNames)}");
                     }
 
                     var kind = verb == "down" ? ScriptActionKind.Down : verb == "up" ? ScriptActionKind.Up : ScriptActionKind.Tap;
@@ -148,8 +153,41 @@ public sealed class InputScript
         return new InputScript(source, actions.ToArray());
     }
 
-    private static bool TryKey(string name, out Key key) =>
-        Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    // Names only: Enum.TryParse would also take numbers ("5" is D) and comma lists ("Space,H").
+    private static bool TryKey(string name, out Key key)
+    {
+        foreach (var known in KeyNames)
+        {
+            if (string.Equals(known, name, StringComparison.OrdinalIgnoreCase))
+            {
+                key = Enum.Parse<Key>(known);
+                return true;
+            }
+        }
+
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The file's text, refusing one past <see cref="MaxBytes"/> (or an endless one such as /dev/zero).</summary>
+    private static string ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxBytes + 1];
+        int filled = 0;
+        int read;
+        while (filled < buffer.Length && (read = stream.Read(buffer, filled, buffer.Length - filled)) > 0)
+        {
+            filled += read;
+        }
+
+        if (filled > MaxBytes)
+        {
+            throw new InputScriptException($"{path}: the input script is larger than {MaxBytes >> 20} MB; a script holds one short action a line");
+        }
+
+        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, filled).TrimStart('\uFEFF');
+    }
 
     /// <summary>Plays a script into a host: call before every frame.</summary>
     public sealed class Player(InputScript script)

@@ -81,5 +81,11 @@ public sealed class Material(string name, Color color)
     /// <summary>Drawn at full brightness, without light or fog (lamps, flames, sky objects).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// How strongly the window lights this material's silhouette when the scene is dark (0 none, 1 full), so
+    /// vehicles read against a dark road whatever their paint.
+    /// </summary>
+    public float Rim { get; set; }
+
     public override string ToString() => Name;
 }

@@ -27,7 +27,12 @@ public sealed class CarModel
 
         Width = width;
         (Height, Length, ColliderCenter, ColliderSize) = VehicleBounds.Box(width, Body, Detail, Lights);
+        BodyMaterial.Rim = 1f;
+        HeadlightPool = LightPools.VehicleNightLights($"car {index} headlight pool", width, ColliderCenter.Z + (ColliderSize.Z * 0.5f), parts.TailLampFaces);
     }
+
+    /// <summary>After dark: the headlights' light on the road ahead and the tail lamps' halos; <see cref="SharedMaterials.LightPools"/>.</summary>
+    public Mesh HeadlightPool { get; }
 
     /// <summary>The car index as stored under "SelectedCar".</summary>
     public int Index { get; }

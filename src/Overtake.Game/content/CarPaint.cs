@@ -57,7 +57,7 @@ public static class CarPaint
         for (int i = 0; i < coats.Length; i++)
         {
             int index = i;
-            coats[i] = new Lazy<Material>(() => new Material($"car {index} top coat", CarModels.Get(index).DefaultBodyColor), LazyThreadSafetyMode.ExecutionAndPublication);
+            coats[i] = new Lazy<Material>(() => new Material($"car {index} top coat", CarModels.Get(index).DefaultBodyColor) { Rim = 1f }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
         return coats;

@@ -43,6 +43,9 @@ public sealed class TimeOfDayLook
     /// <summary>The colour of <see cref="SharedMaterials.Lamps"/>: dull glass by day, warm glow at night.</summary>
     public required Color LampColor { get; init; }
 
+    /// <summary>The colour of <see cref="SharedMaterials.LightPools"/>: clear by day, the pools of light after dark.</summary>
+    public required Color PoolColor { get; init; }
+
     public override string ToString() => Name;
 }
 
@@ -63,6 +66,7 @@ public static class Looks
         LightColor = new Color(1f, 0.97f, 0.9f),
         LightIntensity = 1f,
         LampColor = new Color(0.55f, 0.62f, 0.68f),
+        PoolColor = new Color(1f, 1f, 1f, 0f),
     };
 
     public static TimeOfDayLook Sunset { get; } = new("sunset", new SkyMaterial("sunset sky", new Color(0.3f, 0.22f, 0.5f), new Color(1f, 0.56f, 0.38f), new Color(0.42f, 0.3f, 0.32f))
@@ -80,6 +84,7 @@ public static class Looks
         LightColor = new Color(1f, 0.62f, 0.38f),
         LightIntensity = 0.8f,
         LampColor = new Color(1f, 0.78f, 0.45f),
+        PoolColor = new Color(1f, 0.9f, 0.8f, 0.35f),
     };
 
     public static TimeOfDayLook Night { get; } = new("night", new SkyMaterial("night sky", new Color(0.01f, 0.02f, 0.07f), new Color(0.07f, 0.1f, 0.22f), new Color(0.03f, 0.04f, 0.07f))
@@ -97,6 +102,7 @@ public static class Looks
         LightColor = new Color(0.55f, 0.65f, 0.9f),
         LightIntensity = 0.35f,
         LampColor = new Color(1f, 0.86f, 0.52f),
+        PoolColor = Color.White,
     };
 
     /// <summary>Day, sunset, night: the order the sky triggers step through.</summary>
@@ -127,6 +133,7 @@ public static class Looks
         ArgumentNullException.ThrowIfNull(look);
         ArgumentNullException.ThrowIfNull(render);
         SharedMaterials.Lamps.Color = look.LampColor;
+        SharedMaterials.LightPools.Color = look.PoolColor;
         render.FogStart = look.FogStart;
         render.FogEnd = look.FogEnd;
         if (sun is not null)

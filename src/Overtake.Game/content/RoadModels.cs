@@ -153,15 +153,18 @@ public static class RoadModels
         const float spacing = SegmentLength / RailPostsPerSegment;
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
+            // The driver is always between the rails and above them: their outer sides, undersides and the beam
+            // ends (which meet the next segment's) are never seen.
+            var outer = side > 0f ? BoxFaces.Right : BoxFaces.Left;
             float beamX = side * (RailFace + 0.06f);
-            b.Box(new Vector3(beamX, 0.68f, SegmentLength * 0.5f), new Vector3(0.12f, 0.3f, SegmentLength), steel);
+            b.Box(new Vector3(beamX, 0.68f, SegmentLength * 0.5f), new Vector3(0.12f, 0.3f, SegmentLength), steel, omit: outer | BoxFaces.Bottom | BoxFaces.Front | BoxFaces.Back);
             for (int i = 0; i < RailPostsPerSegment; i++)
             {
                 float z = (i + 0.5f) * spacing;
-                b.Box(new Vector3(side * (RailFace + 0.2f), 0.4f, z), new Vector3(0.1f, 0.8f, 0.1f), post);
+                b.Box(new Vector3(side * (RailFace + 0.2f), 0.4f, z), new Vector3(0.1f, 0.8f, 0.1f), post, omit: outer | BoxFaces.Bottom);
                 if (i % 4 == 1)
                 {
-                    b.Box(new Vector3(side * (RailFace - 0.005f), 0.68f, z), new Vector3(0.02f, 0.1f, 0.16f), reflector);
+                    b.Box(new Vector3(side * (RailFace - 0.005f), 0.68f, z), new Vector3(0.02f, 0.1f, 0.16f), reflector, omit: outer | BoxFaces.Bottom);
                 }
             }
         }

@@ -39,6 +39,9 @@ public sealed class PropModel
 
     public Mesh? Glow { get; }
 
+    /// <summary>The light the prop casts on the ground after dark, if any; <see cref="SharedMaterials.LightPools"/>.</summary>
+    public Mesh? Pool { get; init; }
+
     /// <summary>Footprint radius at scale 1, for spacing and for keeping props off the road.</summary>
     public float Radius { get; }
 
@@ -56,6 +59,9 @@ public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, flo
 /// <summary>Roadside props and where they stand on a segment.</summary>
 public static class Scenery
 {
+    /// <summary>Prop faces turned down below this height are left out (the ground hides them).</summary>
+    private const float PropUndersideHeight = 0.3f;
+
     private const int KindCount = 8;
     private const int MaxTreeTries = 40;
 
@@ -194,8 +200,8 @@ public static class Scenery
 
     private static PropModel PineTree()
     {
-        var b = new ShapeBuilder();
-        b.Cylinder(Vector3.Zero, new Vector3(0f, 1.3f, 0f), 0.2f, 5, Bark, endRadius: 0.14f);
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
+        b.Cylinder(Vector3.Zero, new Vector3(0f, 1.3f, 0f), 0.2f, 5, Bark, endRadius: 0.14f, ends: CylinderEnds.None);
         b.Cone(new Vector3(0f, 1.0f, 0f), new Vector3(0f, 3.7f, 0f), 1.6f, 7, new Color(0.11f, 0.33f, 0.16f));
         b.Cone(new Vector3(0f, 2.3f, 0f), new Vector3(0f, 4.9f, 0f), 1.25f, 7, new Color(0.14f, 0.4f, 0.18f));
         b.Cone(new Vector3(0f, 3.5f, 0f), new Vector3(0f, 6.0f, 0f), 0.85f, 7, new Color(0.17f, 0.46f, 0.2f));
@@ -204,8 +210,8 @@ public static class Scenery
 
     private static PropModel RoundTree()
     {
-        var b = new ShapeBuilder();
-        b.Cylinder(Vector3.Zero, new Vector3(0f, 2.6f, 0f), 0.22f, 5, Bark, endRadius: 0.16f);
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
+        b.Cylinder(Vector3.Zero, new Vector3(0f, 2.6f, 0f), 0.22f, 5, Bark, endRadius: 0.16f, ends: CylinderEnds.None);
         b.Ball(new Vector3(0f, 3.5f, 0f), new Vector3(2f, 1.8f, 2f), new Color(0.32f, 0.56f, 0.2f), new Color(0.24f, 0.44f, 0.16f));
         b.Ball(new Vector3(0.7f, 4.5f, 0.3f), new Vector3(1.2f, 1.1f, 1.2f), new Color(0.38f, 0.62f, 0.23f));
         return new PropModel(PropKind.RoundTree, b.Build("round tree"), null, 2.1f);
@@ -213,19 +219,22 @@ public static class Scenery
 
     private static PropModel LampPost()
     {
-        var b = new ShapeBuilder();
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
         b.Box(new Vector3(0f, 0.2f, 0f), new Vector3(0.35f, 0.4f, 0.35f), new Color(0.5f, 0.5f, 0.5f));
-        b.Cylinder(Vector3.Zero, new Vector3(0f, 7.2f, 0f), 0.1f, 6, Metal, endRadius: 0.07f);
+        b.Cylinder(Vector3.Zero, new Vector3(0f, 7.2f, 0f), 0.1f, 6, Metal, endRadius: 0.07f, ends: CylinderEnds.None);
         b.Box(new Vector3(-1.15f, 7.12f, 0f), new Vector3(2.3f, 0.09f, 0.09f), Metal);
         b.Box(new Vector3(-2.3f, 7.02f, 0f), new Vector3(0.7f, 0.16f, 0.32f), new Color(0.25f, 0.26f, 0.28f));
         var glow = new ShapeBuilder();
         glow.Box(new Vector3(-2.3f, 6.92f, 0f), new Vector3(0.56f, 0.05f, 0.24f), Color.White);
-        return new PropModel(PropKind.LampPost, b.Build("lamp post"), glow.Build("lamp bulb"), 0.4f);
+        return new PropModel(PropKind.LampPost, b.Build("lamp post"), glow.Build("lamp bulb"), 0.4f)
+        {
+            Pool = LightPools.LampPool("lamp pool", new Vector3(-2.3f, 0f, 0f), 6.5f),
+        };
     }
 
     private static PropModel Hill()
     {
-        var b = new ShapeBuilder();
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
         b.Ball(new Vector3(0f, -3f, 0f), new Vector3(28f, 12f, 20f), new Color(0.3f, 0.5f, 0.24f), new Color(0.24f, 0.42f, 0.2f));
         b.Ball(new Vector3(14f, -2f, 8f), new Vector3(16f, 9f, 14f), new Color(0.34f, 0.54f, 0.26f), new Color(0.26f, 0.44f, 0.21f));
         return new PropModel(PropKind.Hill, b.Build("hill"), null, 28f);
@@ -240,7 +249,7 @@ public static class Scenery
     /// <summary>A block with a parapet and a roof unit, and a grid of windows of which some are lit.</summary>
     private static PropModel Block(PropKind kind, string name, Vector3 size, int floors, Color wall, int pattern)
     {
-        var b = new ShapeBuilder();
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
         b.Box(new Vector3(0f, size.Y * 0.5f, 0f), size, wall);
         b.Box(new Vector3(0f, size.Y + 0.15f, 0f), new Vector3(size.X + 0.2f, 0.3f, size.Z + 0.2f), wall * 0.7f);
         b.Box(new Vector3(size.X * 0.2f, size.Y + 0.8f, size.Z * 0.15f), new Vector3(2.4f, 1.2f, 2f), new Color(0.5f, 0.52f, 0.55f));
@@ -271,7 +280,7 @@ public static class Scenery
 
     private static PropModel SpeedSign()
     {
-        var b = new ShapeBuilder();
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
         b.Cylinder(Vector3.Zero, new Vector3(0f, 2.6f, 0f), 0.05f, 5, Metal);
         Span<Vector2> rim = stackalloc Vector2[14];
         Span<Vector2> face = stackalloc Vector2[14];
@@ -304,7 +313,7 @@ public static class Scenery
 
     private static PropModel DirectionSign()
     {
-        var b = new ShapeBuilder();
+        var b = new ShapeBuilder { HiddenBelow = PropUndersideHeight };
         var green = new Color(0.05f, 0.4f, 0.22f);
         b.Box(new Vector3(-1.6f, 2.5f, 0f), new Vector3(0.15f, 5f, 0.15f), Metal);
         b.Box(new Vector3(1.6f, 2.5f, 0f), new Vector3(0.15f, 5f, 0.15f), Metal);

@@ -23,6 +23,12 @@ internal sealed class ShapeBuilder
 
     public int TriangleCount => _indices.Count / 3;
 
+    /// <summary>
+    /// Faces turned downwards with every corner below this height (in the built mesh's frame) are left out: the
+    /// driving camera always looks from above them, so they would only cost vertex work. Off where null.
+    /// </summary>
+    public float? HiddenBelow { get; init; }
+
     /// <summary>Places the parts added until the matching <see cref="Pop"/>: rotation, then translation.</summary>
     public void Push(Vector3 translation, float yawDegrees = 0f, float pitchDegrees = 0f, float rollDegrees = 0f, float scale = 1f)
     {
@@ -47,6 +53,11 @@ internal sealed class ShapeBuilder
         {
             (b, c) = (c, b);
             n = -n;
+        }
+
+        if (Hidden(n, a, b, c, c))
+        {
+            return;
         }
 
         int start = _positions.Count;
@@ -88,6 +99,11 @@ internal sealed class ShapeBuilder
         {
             Triangle(a, b, c, color, n);
             Triangle(a, c, d, color, n);
+            return;
+        }
+
+        if (Hidden(n, a, b, c, d))
+        {
             return;
         }
 
@@ -199,7 +215,7 @@ internal sealed class ShapeBuilder
     /// A six-faced solid from eight corners: bottom ring then top ring, each walking
     /// (-x,-z), (+x,-z), (+x,+z), (-x,+z). Collapsed faces are left out, so wedges come free.
     /// </summary>
-    public void Hexahedron(ReadOnlySpan<Vector3> c, Color color, Color? topColor = null)
+    public void Hexahedron(ReadOnlySpan<Vector3> c, Color color, Color? topColor = null, BoxFaces omit = BoxFaces.None)
     {
         if (c.Length != 8)
         {
@@ -213,15 +229,38 @@ internal sealed class ShapeBuilder
         }
 
         centre /= 8f;
-        Face(c[0], c[1], c[2], c[3], centre, color);
-        Face(c[4], c[5], c[6], c[7], centre, topColor ?? color);
-        Face(c[0], c[1], c[5], c[4], centre, color);
-        Face(c[1], c[2], c[6], c[5], centre, color);
-        Face(c[2], c[3], c[7], c[6], centre, color);
-        Face(c[3], c[0], c[4], c[7], centre, color);
+        if ((omit & BoxFaces.Bottom) == 0)
+        {
+            Face(c[0], c[1], c[2], c[3], centre, color);
+        }
+
+        if ((omit & BoxFaces.Top) == 0)
+        {
+            Face(c[4], c[5], c[6], c[7], centre, topColor ?? color);
+        }
+
+        if ((omit & BoxFaces.Back) == 0)
+        {
+            Face(c[0], c[1], c[5], c[4], centre, color);
+        }
+
+        if ((omit & BoxFaces.Right) == 0)
+        {
+            Face(c[1], c[2], c[6], c[5], centre, color);
+        }
+
+        if ((omit & BoxFaces.Front) == 0)
+        {
+            Face(c[2], c[3], c[7], c[6], centre, color);
+        }
+
+        if ((omit & BoxFaces.Left) == 0)
+        {
+            Face(c[3], c[0], c[4], c[7], centre, color);
+        }
     }
 
-    public void Box(Vector3 centre, Vector3 size, Color color, Color? topColor = null)
+    public void Box(Vector3 centre, Vector3 size, Color color, Color? topColor = null, BoxFaces omit = BoxFaces.None)
     {
         var h = size * 0.5f;
         Span<Vector3> c =
@@ -231,7 +270,7 @@ internal sealed class ShapeBuilder
             centre + new Vector3(-h.X, h.Y, -h.Z), centre + new Vector3(h.X, h.Y, -h.Z),
             centre + new Vector3(h.X, h.Y, h.Z), centre + new Vector3(-h.X, h.Y, h.Z),
         ];
-        Hexahedron(c, color, topColor);
+        Hexahedron(c, color, topColor, omit);
     }
 
     /// <summary>
@@ -250,8 +289,12 @@ internal sealed class ShapeBuilder
         Hexahedron(c, color);
     }
 
-    /// <summary>A closed cylinder from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public void Cylinder(Vector3 from, Vector3 to, float radius, int segments, Color side, Color? caps = null, float endRadius = -1f)
+    /// <summary>
+    /// A cylinder from <paramref name="from"/> to <paramref name="to"/>, closed at the ends <paramref name="ends"/>
+    /// names (an end hidden inside something else is best left open). <paramref name="phase"/> turns the facets
+    /// by that share of one facet.
+    /// </summary>
+    public void Cylinder(Vector3 from, Vector3 to, float radius, int segments, Color side, Color? caps = null, float endRadius = -1f, CylinderEnds ends = CylinderEnds.Both, float phase = 0f)
     {
         float r1 = endRadius < 0f ? radius : endRadius;
         var axis = Vector3.Normalize(to - from);
@@ -260,14 +303,21 @@ internal sealed class ShapeBuilder
         var centre = (from + to) * 0.5f;
         for (int i = 0; i < segments; i++)
         {
-            float a0 = MathF.Tau * i / segments;
-            float a1 = MathF.Tau * (i + 1) / segments;
+            float a0 = MathF.Tau * (i + phase) / segments;
+            float a1 = MathF.Tau * (i + 1 + phase) / segments;
             var d0 = u * MathF.Cos(a0) + v * MathF.Sin(a0);
             var d1 = u * MathF.Cos(a1) + v * MathF.Sin(a1);
             var mid = Vector3.Normalize(d0 + d1);
             Quad(from + d0 * radius, from + d1 * radius, to + d1 * r1, to + d0 * r1, side, mid);
-            Triangle(from, from + d0 * radius, from + d1 * radius, capColor, from - centre);
-            Triangle(to, to + d0 * r1, to + d1 * r1, capColor, to - centre);
+            if ((ends & CylinderEnds.From) != 0)
+            {
+                Triangle(from, from + d0 * radius, from + d1 * radius, capColor, from - centre);
+            }
+
+            if ((ends & CylinderEnds.To) != 0)
+            {
+                Triangle(to, to + d0 * r1, to + d1 * r1, capColor, to - centre);
+            }
         }
     }
 
@@ -351,6 +401,24 @@ internal sealed class ShapeBuilder
     public Mesh Build(string name) =>
         new(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray());
 
+    private bool Hidden(Vector3 n, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        if (HiddenBelow is not { } below)
+        {
+            return false;
+        }
+
+        var t = _transform;
+        var world = Vector3.TransformNormal(n, t);
+        if (world.Y >= -0.5f * world.Length())
+        {
+            return false;
+        }
+
+        return Vector3.Transform(a, t).Y < below && Vector3.Transform(b, t).Y < below
+            && Vector3.Transform(c, t).Y < below && Vector3.Transform(d, t).Y < below;
+    }
+
     private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 solidCentre, Color color) =>
         Quad(a, b, c, d, color, (a + b + c + d) * 0.25f - solidCentre);
 
@@ -382,4 +450,35 @@ internal sealed class ShapeBuilder
         u = Vector3.Normalize(Vector3.Cross(helper, axis));
         v = Vector3.Cross(axis, u);
     }
+}
+
+/// <summary>Faces of a box, by the side they face.</summary>
+[Flags]
+internal enum BoxFaces
+{
+    None = 0,
+    Bottom = 1,
+    Top = 2,
+
+    /// <summary>Facing -z.</summary>
+    Back = 4,
+
+    /// <summary>Facing +x.</summary>
+    Right = 8,
+
+    /// <summary>Facing +z.</summary>
+    Front = 16,
+
+    /// <summary>Facing -x.</summary>
+    Left = 32,
+}
+
+/// <summary>Which ends of a cylinder are closed.</summary>
+[Flags]
+internal enum CylinderEnds
+{
+    None = 0,
+    From = 1,
+    To = 2,
+    Both = From | To,
 }

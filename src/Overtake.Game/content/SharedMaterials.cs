@@ -19,10 +19,13 @@ public static class SharedMaterials
     public static Material Lamps { get; } = new("lamps", Looks.Day.LampColor) { Unlit = true };
 
     /// <summary>Wheels, glass, bumpers and other fixed-colour parts of every vehicle.</summary>
-    public static Material VehicleDetail { get; } = new("vehicle detail", Color.White);
+    public static Material VehicleDetail { get; } = new("vehicle detail", Color.White) { Rim = 0.6f };
 
     /// <summary>Head and tail lamps of every vehicle; unlit so they read at night and in fog.</summary>
     public static Material VehicleLights { get; } = new("vehicle lights", Color.White) { Unlit = true };
+
+    /// <summary>Headlight beams and lamp light on the road: clear by day, the look's pool colour after dark.</summary>
+    public static Material LightPools { get; } = new("light pools", Looks.Day.PoolColor) { Unlit = true };
 
     /// <summary>Brake glow, nitro flames and the nitro body effect.</summary>
     public static Material Effects { get; } = new("effects", Color.White) { Unlit = true };

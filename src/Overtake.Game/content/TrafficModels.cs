@@ -32,16 +32,20 @@ public sealed class TrafficModel
         var variants = new Material[paints.Length];
         for (int i = 0; i < paints.Length; i++)
         {
-            variants[i] = new Material($"traffic {Name} paint {i}", paints[i]);
+            variants[i] = new Material($"traffic {Name} paint {i}", paints[i]) { Rim = 1f };
         }
 
         PaintVariants = variants;
         SuggestedSpeed = suggestedSpeed;
         Width = width;
         (Height, Length, ColliderCenter, ColliderSize) = VehicleBounds.Box(width, Body, Detail, Lights);
+        HeadlightPool = LightPools.VehicleNightLights($"traffic {Name} headlight pool", width, ColliderCenter.Z + (ColliderSize.Z * 0.5f), parts.TailLampFaces);
     }
 
     public TrafficKind Kind { get; }
+
+    /// <summary>After dark: the headlights' light on the road ahead and the tail lamps' halos; <see cref="SharedMaterials.LightPools"/>.</summary>
+    public Mesh HeadlightPool { get; }
 
     public string Name { get; }
 

@@ -76,17 +76,20 @@ internal sealed record BodyShape
 /// </summary>
 internal sealed class VehicleParts
 {
-    public ShapeBuilder Body { get; } = new();
+    /// <summary>Undersides below this height are left out: no camera looks at a vehicle from below its sills.</summary>
+    public const float UndersideHeight = 0.5f;
 
-    public ShapeBuilder Detail { get; } = new();
+    public ShapeBuilder Body { get; } = new() { HiddenBelow = UndersideHeight };
 
-    public ShapeBuilder Lights { get; } = new();
+    public ShapeBuilder Detail { get; } = new() { HiddenBelow = UndersideHeight };
 
-    public ShapeBuilder BrakeGlow { get; } = new();
+    public ShapeBuilder Lights { get; } = new() { HiddenBelow = UndersideHeight };
 
-    public ShapeBuilder Flame { get; } = new();
+    public ShapeBuilder BrakeGlow { get; } = new() { HiddenBelow = UndersideHeight };
 
-    public ShapeBuilder Nitro { get; } = new();
+    public ShapeBuilder Flame { get; } = new() { HiddenBelow = UndersideHeight };
+
+    public ShapeBuilder Nitro { get; } = new() { HiddenBelow = UndersideHeight };
 
     public List<Vector3> ExhaustExits { get; } = new();
 
@@ -95,14 +98,23 @@ internal sealed class VehicleParts
     /// <summary>A tyre with a light rim on its outer face; <paramref name="outerX"/> signs the side.</summary>
     public void Wheel(float outerX, float z, float radius, float width)
     {
-        const int facets = 10;
+        const int facets = 8;
         float side = MathF.Sign(outerX);
         float innerX = outerX - side * width;
 
-        // The ten-sided tyre rests on a flat facet, which lies nearer the hub than the radius.
+        // The eight-sided tyre rests on a flat facet, which lies nearer the hub than the radius; its inner cap
+        // faces the car's underside and the rim's inner cap sits inside the tyre, so both stay open.
         float hub = radius * MathF.Cos(MathF.PI / facets);
-        Detail.Cylinder(new Vector3(innerX, hub, z), new Vector3(outerX, hub, z), radius, facets, Palette.Tyre);
-        Detail.Cylinder(new Vector3(outerX - side * 0.02f, hub, z), new Vector3(outerX + side * 0.012f, hub, z), radius * 0.62f, 8, Palette.Rim);
+        float phase = FlatBottomPhase(facets);
+        Detail.Cylinder(new Vector3(innerX, hub, z), new Vector3(outerX, hub, z), radius, facets, Palette.Tyre, ends: CylinderEnds.To, phase: phase);
+        Detail.Cylinder(new Vector3(outerX - side * 0.02f, hub, z), new Vector3(outerX + side * 0.012f, hub, z), radius * 0.62f, 6, Palette.Rim, ends: CylinderEnds.To, phase: FlatBottomPhase(6));
+    }
+
+    /// <summary>The turn (in facets) that puts a facet's middle straight under the axle of a wheel across x.</summary>
+    internal static float FlatBottomPhase(int facets)
+    {
+        float p = (0.75f * facets) - 0.5f;
+        return p - MathF.Floor(p);
     }
 
     /// <summary>Four wheels, tyres flush with the body sides.</summary>
@@ -119,15 +131,31 @@ internal sealed class VehicleParts
         RearWheelContacts.Add(new Vector3(x - rearW * 0.5f, 0f, s.RearAxle));
     }
 
+    /// <summary>Tail lamps as they face backwards (centre, width, height): each glows after dark.</summary>
+    public List<(Vector3 Centre, float Width, float Height)> TailLampFaces { get; } = new();
+
     /// <summary>A pair of lamps mirrored about x = 0 on the lamp mesh.</summary>
-    public void LampPair(float x, float y, float z, float w, float h, Color color) =>
+    public void LampPair(float x, float y, float z, float w, float h, Color color)
+    {
         MirroredBox(Lights, x, y, z, new Vector3(w, h, 0.04f), color);
+        if (color == Palette.TailLight)
+        {
+            AddTailFaces(x, y, z - 0.02f, w, h);
+        }
+    }
 
     /// <summary>Tail lamps plus the brighter, slightly larger glow drawn over them while braking.</summary>
     public void TailLamps(float x, float y, float rearZ, float w, float h)
     {
         MirroredBox(Lights, x, y, rearZ - 0.01f, new Vector3(w, h, 0.04f), Palette.TailLight);
+        AddTailFaces(x, y, rearZ - 0.03f, w, h);
         MirroredBox(BrakeGlow, x, y, rearZ - 0.035f, new Vector3(w + 0.04f, h + 0.04f, 0.03f), Palette.BrakeGlow);
+    }
+
+    private void AddTailFaces(float x, float y, float z, float w, float h)
+    {
+        TailLampFaces.Add((new Vector3(x, y, z), w, h));
+        TailLampFaces.Add((new Vector3(-x, y, z), w, h));
     }
 
     public void Exhaust(float x, float y, float rearZ, float radius = 0.045f)

@@ -224,6 +224,11 @@ public static class RunScene
             {
                 prop.AddComponent(new MeshRenderer { Mesh = glow, SharedMaterial = SharedMaterials.Lamps });
             }
+
+            if (model.Pool is { } pool)
+            {
+                prop.AddComponent(new MeshRenderer { Mesh = pool, SharedMaterial = SharedMaterials.LightPools });
+            }
         }
     }
 
@@ -354,6 +359,7 @@ public static class RunScene
         var paint = root.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = model.BodyMaterial });
         root.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = SharedMaterials.VehicleDetail });
         root.AddComponent(new MeshRenderer { Mesh = model.Lights, SharedMaterial = SharedMaterials.VehicleLights });
+        root.AddComponent(new MeshRenderer { Mesh = model.HeadlightPool, SharedMaterial = SharedMaterials.LightPools });
         var glow = Effect(host, "BrakeGlow", root.Transform, model.BrakeGlow);
         var flame = Effect(host, "NitroFlame", root.Transform, model.NitroFlame);
         var nitroBody = Effect(host, "NitroBody", root.Transform, model.NitroBody);
@@ -463,6 +469,7 @@ public static class RunScene
         car.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = paint });
         car.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = SharedMaterials.VehicleDetail });
         car.AddComponent(new MeshRenderer { Mesh = model.Lights, SharedMaterial = SharedMaterials.VehicleLights });
+        car.AddComponent(new MeshRenderer { Mesh = model.HeadlightPool, SharedMaterial = SharedMaterials.LightPools });
 
         // The near-miss zone reaches into the next lanes; its own body keeps its contacts away from
         // the car's behaviour, which would otherwise stop for traffic passing in the next lane.

@@ -193,6 +193,19 @@ public sealed class RemoteConfig
 
     private static Dictionary<string, string> ParseServer(string json)
     {
+        try
+        {
+            return ParseObject(json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A \uXXXX escape that spells half a surrogate pair is valid JSON but no text: .NET refuses to read it.
+            throw new FormatException("a name or a string is not valid Unicode text (a lone surrogate escape such as \\ud800)", e);
+        }
+    }
+
+    private static Dictionary<string, string> ParseObject(string json)
+    {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -29,12 +30,18 @@ public static class StoreTransfer
     public static string Export(IProgressStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
+        return Export(store.Snapshot());
+    }
+
+    public static string Export(IEnumerable<StoreEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
 
         var buffer = new ArrayBufferWriter<byte>();
         using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
-            foreach (var entry in store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal))
+            foreach (var entry in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
                 json.WriteStartObject(entry.Key);
                 if (entry.Type == StoreValueType.Int)
@@ -57,17 +64,33 @@ public static class StoreTransfer
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    /// <summary>The most keys one import may hold. The game uses a few dozen; a file far past this is not progress.</summary>
+    public const int MaxKeys = 100_000;
+
+    /// <summary>The largest import file read, in bytes: room for <see cref="MaxKeys"/> entries written out in full.</summary>
+    public const long MaxFileBytes = 32L << 20;
+
     /// <summary>
     /// Adds or overwrites every key in <paramref name="json"/>; other keys are left alone.
-    /// The whole document is checked first, so a bad one writes nothing.
+    /// The whole document is checked first, so a bad one writes nothing, and the SQLite store applies it in one
+    /// transaction: a kill or a full disk leaves either all of it or none of it.
     /// </summary>
+    /// <returns>How many keys were written.</returns>
     /// <exception cref="FormatException">The document is not a valid export; the message names the bad key.</exception>
-    public static void Import(IProgressStore store, string json)
+    /// <exception cref="ProgressStoreException">The store could not commit the import; nothing of it was written.</exception>
+    public static int Import(IProgressStore store, string json)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(json);
 
-        foreach (var entry in Parse(json))
+        var entries = Parse(json);
+        if (store is SqliteProgressStore sqlite)
+        {
+            sqlite.SetMany(entries);
+            return entries.Count;
+        }
+
+        foreach (var entry in entries)
         {
             if (entry.Type == StoreValueType.Int)
             {
@@ -78,6 +101,8 @@ public static class StoreTransfer
                 store.SetFloat(entry.Key, entry.FloatValue);
             }
         }
+
+        return entries.Count;
     }
 
     private static void WriteFloat(Utf8JsonWriter json, float value)
@@ -114,14 +139,22 @@ public static class StoreTransfer
 
             var seen = new HashSet<string>(StringComparer.Ordinal);
             var entries = new List<StoreEntry>();
+            var index = 0;
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (!seen.Add(property.Name))
+                if (++index > MaxKeys)
                 {
-                    throw Bad(property.Name, "appears more than once");
+                    throw new FormatException(string.Create(CultureInfo.InvariantCulture,
+                        $"Progress import holds more than {MaxKeys:N0} keys; the game keeps a few dozen, so this is not a progress file."));
                 }
 
-                entries.Add(ParseEntry(property.Name, property.Value));
+                var key = Text(property, () => string.Create(CultureInfo.InvariantCulture, $"the name of key number {index}"));
+                if (!seen.Add(key))
+                {
+                    throw Bad(key, "appears more than once");
+                }
+
+                entries.Add(ParseEntry(key, property.Value));
             }
 
             return entries;
@@ -139,7 +172,7 @@ public static class StoreTransfer
         JsonElement? value = null;
         foreach (var property in element.EnumerateObject())
         {
-            switch (property.Name)
+            switch (Text(property, () => $"a property name of key \"{key}\""))
             {
                 case "type" when type is null:
                     type = property.Value;
@@ -158,7 +191,7 @@ public static class StoreTransfer
             throw Bad(key, "has no \"value\"");
         }
 
-        var typeName = type is { ValueKind: JsonValueKind.String } t ? t.GetString() : null;
+        var typeName = type is { ValueKind: JsonValueKind.String } t ? Text(t, key) : null;
         switch (typeName)
         {
             case IntType:
@@ -176,7 +209,7 @@ public static class StoreTransfer
     {
         if (value.ValueKind == JsonValueKind.String)
         {
-            return value.GetString() switch
+            return Text(value, key) switch
             {
                 "NaN" => float.NaN,
                 "Infinity" => float.PositiveInfinity,
@@ -192,6 +225,34 @@ public static class StoreTransfer
 
         throw Bad(key, "has a value that is not a number within float range");
     }
+
+    // JSON's \uXXXX escapes can spell half a surrogate pair, which is no text at all: .NET refuses to read it.
+    private static string Text(JsonProperty property, Func<string> where)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new FormatException($"Progress import: {where()} is not valid Unicode text (a lone surrogate escape such as \\ud800).", ex);
+        }
+    }
+
+    private static string? Text(JsonElement element, string key)
+    {
+        try
+        {
+            return element.GetString();
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw Bad(key, "has a string that is not valid Unicode text (a lone surrogate escape such as \\ud800)", ex);
+        }
+    }
+
+    private static FormatException Bad(string key, string problem, Exception inner) =>
+        new($"Progress import: key \"{key}\" {problem}.", inner);
 
     private static FormatException Bad(string key, string problem) =>
         new($"Progress import: key \"{key}\" {problem}.");

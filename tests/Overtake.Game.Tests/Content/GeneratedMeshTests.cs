@@ -64,7 +64,7 @@ public class GeneratedMeshTests
         {
             if (name.EndsWith(" body", StringComparison.Ordinal) && !name.Contains("nitro", StringComparison.Ordinal)
                 || name.EndsWith(" detail", StringComparison.Ordinal) || name.EndsWith("pickup", StringComparison.Ordinal)
-                || name is "road rails" or "PineTree" or "RoundTree" or "LampPost" or "Building" or "Tower")
+                || name is "PineTree" or "RoundTree" or "LampPost" or "Building" or "Tower")
             {
                 data.Add(name);
             }
@@ -120,6 +120,35 @@ public class GeneratedMeshTests
         }
 
         Assert.True(volume > 1e-4f, $"{name}: signed volume {volume:F5}");
+    }
+
+    // The rails are open on purpose: the driver, always between and above them, never sees their outer sides,
+    // undersides or beam ends. Vehicles likewise have no undersides low down.
+    [Fact]
+    public void Faces_no_camera_can_see_are_left_out()
+    {
+        var rails = RoadModels.Rails;
+        for (int t = 0; t < rails.Indices.Length; t += 3)
+        {
+            var n = rails.Normals[rails.Indices[t]];
+            var p = rails.Positions[rails.Indices[t]];
+            Assert.True(n.Y > -0.5f, $"rail triangle {t / 3} faces down");
+            Assert.True(n.X * MathF.Sign(p.X) < 0.5f, $"rail triangle {t / 3} faces away from the road");
+            Assert.True(MathF.Abs(n.Z) < 0.5f || p.Z > 0.5f && p.Z < RoadModels.Layout.SegmentLength - 0.5f, $"rail triangle {t / 3} closes a beam at the segment's end");
+        }
+
+        static bool Solid(string name) => (name.StartsWith("car ", StringComparison.Ordinal) || name.StartsWith("traffic ", StringComparison.Ordinal))
+            && (name.EndsWith(" detail", StringComparison.Ordinal) || name.EndsWith(" lights", StringComparison.Ordinal)
+                || (name.EndsWith(" body", StringComparison.Ordinal) && !name.Contains("nitro", StringComparison.Ordinal)));
+        foreach (var (name, mesh) in Catalog().Where(e => Solid(e.Key)))
+        {
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                var n = mesh.Normals[mesh.Indices[t]];
+                bool low = Enumerable.Range(0, 3).All(k => mesh.Positions[mesh.Indices[t + k]].Y < 0.45f);
+                Assert.False(n.Y < -0.7f && low, $"{name}: triangle {t / 3} is an underside");
+            }
+        }
     }
 
     [Fact]

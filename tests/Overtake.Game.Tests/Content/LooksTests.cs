@@ -37,6 +37,10 @@ public class LooksTests
         Assert.True(Brightness(Looks.Night.Sky.Top) < Brightness(Looks.Sunset.Sky.Top) && Brightness(Looks.Sunset.Sky.Top) < Brightness(Looks.Day.Sky.Top));
         Assert.True(Brightness(Looks.Night.EnvColor) < Brightness(Looks.Day.EnvColor));
         Assert.True(Brightness(Looks.Night.LampColor) > Brightness(Looks.Day.LampColor), "lamps should glow at night");
+
+        // Pools of light are clear (not drawn) by day and full after dark.
+        Assert.Equal(0f, Looks.Day.PoolColor.A);
+        Assert.True(Looks.Sunset.PoolColor.A < Looks.Night.PoolColor.A && Looks.Night.PoolColor.A > 0.9f);
     }
 
     [Theory]
@@ -64,6 +68,7 @@ public class LooksTests
             Assert.Equal(Looks.Night.LightColor, sun.Color);
             Assert.Equal(Looks.Night.LightIntensity, sun.Intensity);
             Assert.Equal(Looks.Night.LampColor, SharedMaterials.Lamps.Color);
+            Assert.Equal(Looks.Night.PoolColor, SharedMaterials.LightPools.Color);
         }
         finally
         {
@@ -71,6 +76,7 @@ public class LooksTests
         }
 
         Assert.Equal(Looks.Day.LampColor, SharedMaterials.Lamps.Color);
+        Assert.Equal(Looks.Day.PoolColor, SharedMaterials.LightPools.Color);
         Assert.Contains(SharedMaterials.Road, SharedMaterials.Environment);
         Assert.Contains(SharedMaterials.Scenery, SharedMaterials.Environment);
         Assert.True(SharedMaterials.Lamps.Unlit && SharedMaterials.Effects.Unlit && SharedMaterials.Pickups.Unlit);

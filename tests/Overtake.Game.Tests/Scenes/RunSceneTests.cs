@@ -146,11 +146,12 @@ public sealed class RunSceneTests : IDisposable
             Assert.NotNull(zone.GetComponent<Body>());
         });
 
-        // Scenery and road draw in batches: many renderers, few mesh and material pairs.
+        // Scenery and road draw in batches: many renderers, few mesh and material pairs (each vehicle model adds
+        // one for its headlight beams, drawn only after dark).
         var renderers = host.Render.Renderers;
         int pairs = renderers.Select(r => (r.Mesh, r.SharedMaterial)).Distinct().Count();
         Assert.True(renderers.Count >= 200, $"{renderers.Count} renderers");
-        Assert.True(pairs <= 80, $"{pairs} mesh and material pairs");
+        Assert.True(pairs <= 100, $"{pairs} mesh and material pairs");
 
         float startZ = run.Car.Z;
         run.Seconds(10);

@@ -82,6 +82,8 @@ public class AnalyticsServiceTests
         { "{\"numberOfHits\": ", LastFetchStatus.Failure, 3, 1 },
         { "[5]", LastFetchStatus.Failure, 3, 1 },
         { "{\"numberOfHits\": {\"v\": 5}}", LastFetchStatus.Failure, 3, 1 },
+        { "{\"\\ud800\": 5}", LastFetchStatus.Failure, 3, 1 },
+        { "{\"numberOfHits\": \"\\udc00\"}", LastFetchStatus.Failure, 3, 1 },
     };
 
     [Theory]

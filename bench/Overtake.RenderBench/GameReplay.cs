@@ -1,0 +1,31 @@
+using Overtake.Desktop.Window;
+
+namespace Overtake.RenderBench;
+
+/// <summary>
+/// The same frames through the game's own window: the run scene with the same seed, frame time and autopilot,
+/// drawn by the game's renderer with its sky, effects and UI.
+/// </summary>
+internal static class GameReplay
+{
+    public static ModeResult Run(int seed, int frames, int width, int height)
+    {
+        using var bench = new BenchHost(seed, width, height);
+        var sampler = new FrameSampler(frames);
+        WindowRunner.Run(bench.Host, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Frames = frames + 1,
+            VSync = false,
+            Msaa = false,
+            FixedFrameTime = BenchHost.FrameTime,
+            BeforeFrame = host =>
+            {
+                sampler.BeginFrame();
+                bench.Drive(host);
+            },
+        });
+        return sampler.Finish("game", allocationsMeasured: true);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using Overtake.Desktop.Cli;
+using Overtake.Platform.Storage;
+
+namespace Overtake.Desktop.Tests;
+
+/// <summary>The command line as a player meets it: the real game started as a child process, no window.</summary>
+public sealed class CliTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overtake-cli-tests", Guid.NewGuid().ToString("N"));
+
+    public CliTests()
+    {
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Cleaned up with the temp folder.
+        }
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--headless", "--frames", "5", "--data-dir", ""], "--data-dir needs a folder" },
+        { ["--headless", "--frames", "5", "--data-dir", " "], "--data-dir needs a folder" },
+        { ["store", "export", "--data-dir", " "], "--data-dir needs a folder" },
+        { ["--headless", "--frames", "5", "--input", ""], "--input needs a script file" },
+        { ["--headless", "--frames", "5", "--scene", "-1"], "--scene -1 is not a scene of this game" },
+        { ["--headless", "--frames", "5", "--scene", "999"], "--scene 999 is not a scene of this game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Empty_or_odd_arguments_give_one_clear_line_and_exit_2_without_touching_anything(string[] args, string expected)
+    {
+        var result = Game(args, cwd: _folder);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith($"error: {expected}", result.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Stderr, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder));
+    }
+
+    [Fact]
+    public void An_unregistered_scene_is_refused_naming_every_registered_one()
+    {
+        var scenes = GameLaunch.SceneIndices();
+        var missing = Enumerable.Range(0, scenes.Max() + 2).First(i => !scenes.Contains(i));
+
+        var result = Game(["--headless", "--frames", "5", "--data-dir", _folder, "--scene", $"{missing}"]);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = result.Stderr.Split('\n')[0];
+        Assert.Contains($"--scene {missing} is not a scene", line, StringComparison.Ordinal);
+        Assert.All(scenes, s => Assert.Contains($"{s}", line, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_folder, "progress.db")));
+    }
+
+    [Theory]
+    [InlineData("1 down 5\n", 1, "'5' is not a key")]
+    [InlineData("0.5 down Left\n1 down Space,H\n", 2, "'Space,H' is not a key")]
+    public void A_script_with_an_unknown_key_stops_the_game_naming_file_and_line(string script, int line, string expected)
+    {
+        var file = Path.Combine(_folder, "script.txt");
+        File.WriteAllText(file, script);
+
+        var result = Game(["--headless", "--frames", "5", "--data-dir", Path.Combine(_folder, "data"), "--input", file]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith($"error: {file}:{line}: {expected}", result.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_folder_in_use_says_so_and_touches_nothing_while_export_still_reads()
+    {
+        var data = Path.Combine(_folder, "data");
+        Assert.Equal(0, Game(["--headless", "--frames", "5", "--data-dir", data]).ExitCode);
+        var log = Path.Combine(data, GameLog.FileName);
+        File.WriteAllText(log, "the first game's log\n");
+        var import = Path.Combine(_folder, "import.json");
+        File.WriteAllText(import, """{ "Currency": { "type": "int", "value": 5 } }""");
+
+        using (var first = DataFolderLock.TryAcquire(data))
+        {
+            Assert.NotNull(first);
+            foreach (var args in new[]
+            {
+                new[] { "--headless", "--frames", "5", "--data-dir", data },
+                ["store", "import", import, "--data-dir", data],
+                ["store", "reset", "--data-dir", data],
+            })
+            {
+                var refused = Game(args);
+                Assert.Equal(1, refused.ExitCode);
+                Assert.StartsWith($"error: Overtake is already running with the data folder '{data}'", refused.Stderr, StringComparison.Ordinal);
+            }
+
+            Assert.Equal("the first game's log\n", File.ReadAllText(log));
+            var export = Game(["store", "export", "--data-dir", data]);
+            Assert.Equal(0, export.ExitCode);
+            Assert.DoesNotContain("\"Currency\": {\n    \"type\": \"int\",\n    \"value\": 5", export.Stdout, StringComparison.Ordinal);
+        }
+
+        var imported = Game(["store", "import", import, "--data-dir", data]);
+        Assert.Equal(0, imported.ExitCode);
+        Assert.Contains("in one transaction", imported.Stdout, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "a": { "type": "int", "value": 1 }, "\ud800": { "type": "int", "value": 1 } }""", "not valid Unicode")]
+    [InlineData("""{ "a": { "type": "int", "value": 1 }, "b": { "type": "\udc00", "value": 1 } }""", "not valid Unicode")]
+    [InlineData("""{ "a": { "type": "int", "value": 1 }, "b": { "type": "int", "value": 1.5 } }""", "\"b\"")]
+    public void A_bad_import_names_the_problem_and_imports_nothing(string json, string expected)
+    {
+        var data = Path.Combine(_folder, "data");
+        var file = Path.Combine(_folder, "import.json");
+        File.WriteAllText(file, json);
+
+        var result = Game(["store", "import", file, "--data-dir", data]);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(expected, result.Stderr, StringComparison.Ordinal);
+        Assert.Contains("Nothing was imported", result.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Stderr, StringComparison.Ordinal);
+        Assert.Equal("{}", Game(["store", "export", "--data-dir", data]).Stdout.Trim());
+    }
+
+    // Debug lines ("Received a registration token." and the like) go to the log file; --verbose also shows them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_reach_the_console_only_with_verbose(bool verbose)
+    {
+        var data = Path.Combine(_folder, verbose ? "loud" : "quiet");
+        string[] args = ["--headless", "--scene", "2", "--autopilot", "--frames", "60", "--data-dir", data];
+        var result = Game(verbose ? ["--verbose", .. args] : args);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        const string Debug = "Scene 2 (run) loaded.";
+        Assert.Equal(verbose, result.Stdout.Contains(Debug, StringComparison.Ordinal));
+        Assert.Contains(Debug, File.ReadAllText(Path.Combine(data, GameLog.FileName)), StringComparison.Ordinal);
+        Assert.Contains("frames=60 ", result.Stdout, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_log_file_on_a_full_disk_is_given_up_with_one_warning_and_the_run_goes_on()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full, a device on which every write finds the disk full");
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, GameLog.FileName), "/dev/full");
+
+        var result = Game(["--headless", "--scene", "2", "--autopilot", "--frames", "120", "--data-dir", data]);
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("frames=120 ", result.Stdout, StringComparison.Ordinal);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("stopped writing the log file", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void A_full_data_disk_ends_a_headless_run_with_a_clear_error_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "tmpfs mounts need Linux");
+        var disk = Path.Combine(_folder, "disk");
+        Directory.CreateDirectory(disk);
+        var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk);
+        Skip.If(code != 0, $"cannot mount a tmpfs here ({output.Trim()}); run as root to test a full disk");
+        try
+        {
+            var result = Game(["--headless", "--scene", "2", "--autopilot", "--frames", "600", "--data-dir", disk]);
+
+            Assert.True(result.ExitCode is 0 or 1, $"exit {result.ExitCode}: {result.Stderr}");
+            Assert.DoesNotContain("Unhandled exception", result.Stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", result.Stderr, StringComparison.Ordinal);
+            if (result.ExitCode == 1)
+            {
+                Assert.Contains("disk is full", result.Stderr, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Run("umount", "-l", disk);
+        }
+    }
+
+    [Fact]
+    public void Frame_time_percentiles_from_the_fixed_histogram_stay_within_a_percent_of_the_exact_ones()
+    {
+        var random = new Random(3);
+        var ticks = Enumerable.Range(0, 50_000).Select(_ => (long)(Stopwatch.Frequency / 1e6 * (50 + random.NextDouble() * random.NextDouble() * 5000))).ToArray();
+        var histogram = new FrameHistogram();
+        foreach (var t in ticks)
+        {
+            histogram.Add(t);
+        }
+
+        Array.Sort(ticks);
+        foreach (var fraction in new[] { 0.5, 0.9, 0.99, 0.999, 1.0 })
+        {
+            double exact = ticks[(int)Math.Ceiling(fraction * ticks.Length) - 1] * 1e6 / Stopwatch.Frequency;
+            Assert.InRange(histogram.PercentileMicroseconds(fraction), exact * 0.99, exact * 1.01);
+        }
+
+        Assert.Equal(ticks.Average() * 1e6 / Stopwatch.Frequency, histogram.MeanMicroseconds, 3);
+    }
+
+    private static GameProcess.Result Game(string[] args, string? cwd = null) =>
+        cwd is null ? GameProcess.Run(null, args, Timeout) : GameProcess.RunIn(cwd, args, Timeout);
+
+    private static (int Code, string Output) Run(string file, params string[] args)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var process = Process.Start(info)!;
+            var output = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            return (process.ExitCode, output);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
+    }
+}
