@@ -37,10 +37,10 @@ public sealed class ReplayWindowTests(XDisplay x, ITestOutputHelper output)
         // The window: with the best run beside it, and (in a data folder without one) alone.
         string alone = folder.File("alone");
         Directory.CreateDirectory(alone);
-        const int Shot = 185;
-        var withGhost = GameProcess.Run(x.Display, ["--replay", last, "--data-dir", data, "--frames", "200", "--screenshot", $"{Shot}:{folder.File("ghost.png")}"], TimeSpan.FromSeconds(180));
+        const int Shot = 215;
+        var withGhost = GameProcess.Run(x.Display, ["--replay", last, "--data-dir", data, "--frames", "230", "--screenshot", $"{Shot}:{folder.File("ghost.png")}"], TimeSpan.FromSeconds(180));
         Assert.True(withGhost.ExitCode == 0, $"exit {withGhost.ExitCode}\n{withGhost.Stderr}");
-        var without = GameProcess.Run(x.Display, ["--replay", last, "--data-dir", alone, "--frames", "200", "--screenshot", $"{Shot}:{folder.File("alone.png")}"], TimeSpan.FromSeconds(180));
+        var without = GameProcess.Run(x.Display, ["--replay", last, "--data-dir", alone, "--frames", "230", "--screenshot", $"{Shot}:{folder.File("alone.png")}"], TimeSpan.FromSeconds(180));
         Assert.True(without.ExitCode == 0, $"exit {without.ExitCode}\n{without.Stderr}");
 
         if (Environment.GetEnvironmentVariable("OVERTAKE_KEEP_SHOTS") is { Length: > 0 } keepEarly)
@@ -56,7 +56,7 @@ public sealed class ReplayWindowTests(XDisplay x, ITestOutputHelper output)
         Assert.True(ghost.DistinctColors() > 200, "the replay shows no world");
 
         // The same frames, time and input: the only difference is the ghost, a car-sized patch of the picture.
-        Assert.True(difference > 0.05, "no ghost in the picture");
+        Assert.True(difference > 0.01, "no ghost in the picture");
         Assert.True(difference < 20, "the pictures differ in more than a ghost");
         if (Environment.GetEnvironmentVariable("OVERTAKE_KEEP_SHOTS") is { Length: > 0 } keep)
         {

@@ -17,7 +17,7 @@ public sealed class GhostCar : Behaviour
 {
     public const string ObjectName = "Ghost";
 
-    /// <summary>A pale blue at a third of full cover: visibly not a real car.</summary>
+    /// <summary>A pale blue at a third of full cover, unlit so it glows a little in any light: visibly not a real car.</summary>
     public static readonly Color Tint = new(0.55f, 0.8f, 1f, 0.38f);
 
     /// <summary>Farther than this ahead (metres) the ghost is not drawn; the road's far clip is about there.</summary>
@@ -71,8 +71,8 @@ public sealed class GhostCar : Behaviour
         var ghost = root.AddComponent(new GhostCar { _x = xs, _distance = ds, _interval = run.TrackInterval > 0 ? run.TrackInterval : RunRecorder.TrackInterval });
         var model = CarModels.Get(Math.Clamp(run.Car, 0, CarModels.All.Count - 1));
         var body = host.CreateObject("GhostBody", root.Transform);
-        body.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = new Material("Ghost", Tint) });
-        body.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = new Material("GhostDetail", Tint.WithAlpha(Tint.A * 0.8f)) });
+        body.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = new Material("Ghost", Tint) { Unlit = true } });
+        body.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = new Material("GhostDetail", Tint.WithAlpha(Tint.A * 0.8f)) { Unlit = true } });
         body.SetActive(false);
         ghost._model = body;
         ghost._startScaled = host.Time.ScaledTime;
