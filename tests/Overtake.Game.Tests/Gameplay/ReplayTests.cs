@@ -215,10 +215,18 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void The_best_endless_runs_ghost_drives_beside_the_car_and_changes_nothing_of_the_run()
     {
-        var best = Record(0, 0, 40, seed: 31);
+        Record(0, 0, 40, seed: 31);
+
+        // Recorded with the ghost beside it, replayed without one (no replays folder): the same run.
         var run = Record(0, 0, 20, seed: 32);
-        var check = Replay(run.Data);
-        Assert.True(check.Matches, check.ToString());
+        var (alone, aloneService) = ReplayHost.Create(run.Data, null);
+        for (int i = 0; i <= run.Data.FrameCount; i++)
+        {
+            alone.RunFrame(1.0 / 60);
+        }
+
+        Assert.Null(alone.FindFirst<GhostCar>());
+        Assert.True(aloneService.Result!.Matches, aloneService.Result.ToString());
 
         // The run again, this time with the best run's ghost beside it.
         var (host, service) = ReplayHost.Create(run.Data, Replays);
@@ -237,5 +245,37 @@ public sealed class ReplayTests : IDisposable
         Assert.NotEmpty(seen);
         Assert.True(shown, $"metres ahead: {string.Join(' ', seen.Where((_, i) => i % 60 == 0).Select(m => m.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
         Assert.True(service.Result!.Matches, service.Result.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, 0, true)]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(null, 4, false)]
+    public void The_ghost_comes_with_the_endless_run_unless_the_setting_turns_it_off(int? setting, int mode, bool expected)
+    {
+        Record(0, 0, 15, seed: 41);
+        var store = new MemoryProgressStore();
+        store.SetInt(ProgressKeys.CurrentMode, mode);
+        if (setting is { } on)
+        {
+            store.SetInt(ProgressKeys.Ghost, on);
+        }
+
+        var host = new GameHost(new HostOptions { Store = store, Seed = 2 });
+        host.Services.Register(new ReplayService(Replays, writes: false, log: host.Log));
+        GameScenes.Register(host);
+        host.Scenes.Load(RunScene.BuildIndex);
+        host.Frames(5);
+
+        var ghost = host.FindFirst<GhostCar>();
+        Assert.Equal(expected, ghost is not null);
+        if (ghost is not null)
+        {
+            // Nothing to touch: no collider anywhere on it.
+            var colliders = new List<Engine.Physics.Collider>();
+            ghost.SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
+            Assert.Empty(colliders);
+        }
     }
 }
