@@ -82,7 +82,7 @@ public sealed class GhostCar : Behaviour
     protected override void Start()
     {
         _player = Host.FindWithTag("Player")?.Transform;
-        _road = GameManager.Instance?.roadMovement ?? Host.FindFirst<RoadMovement>();
+        _road = Host.FindFirst<RoadMovement>();
     }
 
     protected override void LateUpdate()

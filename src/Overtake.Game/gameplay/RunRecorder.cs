@@ -126,7 +126,7 @@ public sealed class RunRecorder : Behaviour
 
     protected override void Start()
     {
-        _game = GameManager.Instance;
+        _game = Host.FindFirst<GameManager>();
         _road = _game?.roadMovement ?? Host.FindFirst<RoadMovement>();
         _player = Host.FindWithTag("Player")?.Transform;
     }
