@@ -7,6 +7,13 @@ if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
     return ReliabilityBench.Child(args);
 }
 
+// "inspect FILE": the sizes of a recording (frames, stream bytes before compression, file bytes).
+if (args.Length == 2 && args[0] == "inspect")
+{
+    Console.WriteLine(ReplayBench.Inspect(args[1]));
+    return 0;
+}
+
 var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
 bool Want(string name) => wanted.Count == 0 || wanted.Contains(name);
 
@@ -39,7 +46,7 @@ if (Want("replay"))
     var dir = Path.Combine(Path.GetTempPath(), "overtake-bench-replay-" + Environment.ProcessId);
     try
     {
-        foreach (int mode in new[] { 0, 4 })
+        foreach (int mode in new[] { 0, 2 })
         {
             Console.WriteLine(ReplayBench.Run(dir, mode));
         }

@@ -51,6 +51,14 @@ public static class ReplayBench
             $"replay_s={best:F2} matches={(check?.Matches == true ? "yes" : "NO")}\n  {check}");
     }
 
+    public static string Inspect(string path)
+    {
+        var data = ReplayData.Load(path);
+        long bytes = new FileInfo(path).Length;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{path}: frames={data.FrameCount} stream_bytes={data.Frames.Length} ({data.Frames.Length / (double)Math.Max(1, data.FrameCount):F2} per frame) track_samples={data.TrackCount} file_bytes={bytes} ({bytes / (double)Math.Max(1, data.FrameCount):F3} per frame, {bytes * 36000.0 / Math.Max(1, data.FrameCount) / 1024:F1} KB per 36,000 frames)");
+    }
+
     /// <summary>Window-like frame times: between about 14 and 19 ms on the 1/65536 s grid.</summary>
     private static double WindowFrame(int i) => GameTime.QuantiseFrameTime((1.0 / 60) + ((i * 7919 % 13) - 6) * 0.0004);
 

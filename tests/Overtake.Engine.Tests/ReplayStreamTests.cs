@@ -198,4 +198,32 @@ public sealed class ReplayStreamTests
             Assert.Contains(says, e.Message, StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData(1.0 / 60, 0.0003, 0.9)]
+    [InlineData(1.0 / 144, 0.0002, 0.9)]
+    [InlineData(0.005, 0.003, 0.0)]
+    public void The_window_frame_time_holds_steady_and_the_game_clock_keeps_to_the_wall(double period, double jitter, double steadyShare)
+    {
+        var smoother = new FrameTimeSmoother();
+        var random = new Services.GameRandom(5);
+        double wall = 0;
+        double game = 0;
+        double last = -1;
+        int same = 0;
+        const int Frames = 5000;
+        for (int i = 0; i < Frames; i++)
+        {
+            double measured = period + (random.Value * 2 - 1) * jitter + (i == 2500 ? 0.4 : 0);
+            double given = smoother.Next(measured);
+            Assert.Equal(given, GameTime.QuantiseFrameTime(given));
+            wall += measured;
+            game += given;
+            Assert.True(Math.Abs(wall - game) <= FrameTimeSmoother.Tolerance + 1e-9, $"frame {i}: {wall - game}");
+            same += given == last ? 1 : 0;
+            last = given;
+        }
+
+        Assert.True(same >= steadyShare * (Frames - 1), $"{same} of {Frames} frames kept the frame time");
+    }
 }
