@@ -8,6 +8,8 @@ internal sealed unsafe class XTest : IDisposable
     private readonly IntPtr _display;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, ulong, int> _motion;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint, int, ulong, int> _button;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, uint, int, ulong, int> _key;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, ulong, byte> _keycode;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _flush;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _close;
 
@@ -16,6 +18,8 @@ internal sealed unsafe class XTest : IDisposable
         _display = display;
         _motion = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
         _button = (delegate* unmanaged[Cdecl]<IntPtr, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
+        _key = (delegate* unmanaged[Cdecl]<IntPtr, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
+        _keycode = (delegate* unmanaged[Cdecl]<IntPtr, ulong, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
         _flush = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XFlush");
         _close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
     }
@@ -54,6 +58,17 @@ internal sealed unsafe class XTest : IDisposable
         _flush(_display);
         Thread.Sleep(hold);
         _button(_display, 1, 0, 0);
+        _flush(_display);
+    }
+
+    /// <summary>Presses and releases the key of an X keysym (a lower-case letter's keysym is its ASCII code).</summary>
+    public void Key(ulong keysym, TimeSpan hold)
+    {
+        uint code = _keycode(_display, keysym);
+        _key(_display, code, 1, 0);
+        _flush(_display);
+        Thread.Sleep(hold);
+        _key(_display, code, 0, 0);
         _flush(_display);
     }
 

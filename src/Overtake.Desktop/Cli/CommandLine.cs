@@ -114,6 +114,7 @@ public static class CommandLine
             var options = new LaunchOptions
             {
                 Width = width,
+                SizeGiven = parse.GetValue(size) is not null,
                 Height = height,
                 DataDirectory = dir,
                 Seed = parse.GetValue(seed),

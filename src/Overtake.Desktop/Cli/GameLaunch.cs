@@ -47,7 +47,15 @@ public static class GameLaunch
             logFile.Log.Warning($"Could not back up the progress store to {SqliteProgressStore.BackupNames[0]} ({backupProblem}); the older backups are kept.");
         }
 
-        var app = new AppServices(logFile.Log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier };
+        var app = new AppServices(logFile.Log)
+        {
+            Version = AppInfo.Version,
+            Identifier = AppInfo.Identifier,
+            DataDirectory = dataDir,
+
+            // The player's own calendar day, for the dates of records; the game itself never reads the clock.
+            CalendarDate = static () => DateOnly.FromDateTime(DateTime.Now),
+        };
         var host = new GameHost(new HostOptions
         {
             Store = store,
@@ -59,6 +67,12 @@ public static class GameLaunch
             ScreenHeight = options.Height,
             RethrowErrors = options.Headless,
         });
+
+        // The player's controls and display mode, from the data folder; a bad file is one log line and the defaults.
+        host.Input.Bindings.CopyFrom(ControlBindings.Load(Path.Combine(dataDir, ControlBindings.FileName), logFile.Log));
+        string windowFile = Path.Combine(dataDir, WindowSettings.FileName);
+        var windowSettings = options.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, logFile.Log);
+        windowSettings.ApplyTo(host.Screen.Display);
 
         PlatformServices.Create(host, dataDir);
         var replays = ReplayLaunch.RecordInto(host, dataDir);
@@ -91,6 +105,9 @@ public static class GameLaunch
             // Multisampling is chosen when the window opens: the High graphics setting turns it on.
             Msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
             StatsOut = stdout,
+            SettingsPath = windowFile,
+            Saved = windowSettings,
+            UseSavedPlacement = !options.SizeGiven,
         });
         ReplayLaunch.FinishRecording(host, replays);
 

@@ -17,6 +17,9 @@ public sealed class LaunchOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The size came from --size: the window opens at it, not at the size it had last time.</summary>
+    public bool SizeGiven { get; init; }
+
     public string? DataDirectory { get; init; }
 
     public int Seed { get; init; } = 1;

@@ -87,7 +87,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             }
 
             voice.SeenFrame = _frame;
-            Follow(source, voice, master);
+            Follow(source, voice);
         }
 
         // Sources gone from the world stop and give back their alias.
@@ -115,7 +115,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         audio.ClearOneShots();
     }
 
-    private void Follow(AudioSource source, Voice voice, float master)
+    private void Follow(AudioSource source, Voice voice)
     {
         var clip = source.Clip;
         bool wanted = source.IsPlaying && clip is not null && source.IsAlive;
@@ -134,7 +134,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             return;
         }
 
-        float volume = source.Volume * master;
+        float volume = _host.Audio.VolumeOf(source);
         if (volume != voice.Volume)
         {
             voice.Volume = volume;
@@ -221,7 +221,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
 
         var source = shot.Source;
-        float volume = shot.VolumeScale * master * (source.IsAlive ? source.Volume : 1f);
+        float volume = shot.VolumeScale * (source.IsAlive ? _host.Audio.VolumeOf(source) : master * _host.Audio.EffectsVolume);
         Raylib.SetSoundVolume(slot.Sound, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(slot.Sound, Math.Clamp(source.Pitch, 0.05f, 8f));
         Raylib.PlaySound(slot.Sound);

@@ -1,60 +1,82 @@
 using System.Numerics;
 using Overtake.Engine.Input;
+using Overtake.Engine.Services;
 using Raylib_cs;
 
 namespace Overtake.Desktop.Window;
 
 /// <summary>
-/// Keyboard, mouse, touch and the first gamepad, read from Raylib into the host's input once per frame.
-/// Keys are written only when a device changes them, so keys an input script holds stay held.
+/// Keyboard, mouse, touch and the first gamepad, read from Raylib into the host's input once per frame. Physical
+/// keys and buttons become the game's keys through the player's bindings (<see cref="InputState.Bindings"/>).
+/// Keys are written only when a device changes them, so keys an input script holds stay held. While the
+/// rebinding panel listens, the next key or button goes to it and none reach the game until all are released.
 /// </summary>
 internal sealed class RaylibInput
 {
     /// <summary>Touch points get ids from here up, apart from the mouse (pointer 0).</summary>
     public const int FirstTouchId = 100;
 
-    private const float StickDeadZone = 0.15f;
     private const float TriggerPressed = 0.5f;
+    private const int Pad = 0;
 
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    // Keys that are no action of their own and pass straight through.
+    private static readonly (KeyboardKey Raylib, Key Key)[] FixedKeys =
     [
-        (Key.Space, KeyboardKey.Space),
-        (Key.H, KeyboardKey.H),
-        (Key.F, KeyboardKey.F),
-        (Key.A, KeyboardKey.A),
-        (Key.D, KeyboardKey.D),
-        (Key.W, KeyboardKey.W),
-        (Key.S, KeyboardKey.S),
-        (Key.P, KeyboardKey.P),
-        (Key.M, KeyboardKey.M),
-        (Key.Left, KeyboardKey.Left),
-        (Key.Right, KeyboardKey.Right),
-        (Key.Up, KeyboardKey.Up),
-        (Key.Down, KeyboardKey.Down),
-        (Key.Escape, KeyboardKey.Escape),
-        (Key.Enter, KeyboardKey.Enter),
-        (Key.Enter, KeyboardKey.KpEnter),
-        (Key.F11, KeyboardKey.F11),
-        (Key.Backspace, KeyboardKey.Backspace),
-        (Key.R, KeyboardKey.R),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.F11, Key.F11),
     ];
+
+    private static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>();
 
     private readonly bool[] _deviceDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _wanted = new bool[Enum.GetValues<Key>().Length];
     private readonly List<PointerSample> _pointers = new();
+    private readonly List<(KeyboardKey Raylib, Key Key)> _keys = new();
+    private readonly List<(PadButton Button, Key Key)> _buttons = new();
+    private readonly Log _log;
+    private int _bindingsVersion = -1;
+    private bool _quiet;
+
+    public RaylibInput(Log log)
+    {
+        _log = log;
+    }
+
+    /// <summary>A key name of the bindings as Raylib's key, or null for a name it does not know.</summary>
+    internal static KeyboardKey? KeyNamed(string? name) =>
+        name is not null && ControlBindings.IsKeyName(name) && !char.IsAsciiDigit(name[0])
+        && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k) && Enum.IsDefined(k) && k != KeyboardKey.Null ? k : null;
 
     public void Read(InputState input)
     {
-        Array.Clear(_wanted);
-        foreach (var (key, rl) in KeyMap)
+        var bindings = input.Bindings;
+        if (bindings.Version != _bindingsVersion)
         {
-            if (Raylib.IsKeyDown(rl))
+            Rebuild(bindings);
+        }
+
+        Array.Clear(_wanted);
+        if (input.Capture.Listening)
+        {
+            Capture(input.Capture);
+            _quiet = true;
+        }
+        else
+        {
+            ReadKeys(input);
+            if (_quiet && Array.IndexOf(_wanted, true) >= 0)
             {
-                _wanted[(int)key] = true;
+                // The key that was just bound is still down: it starts to count once let go.
+                Array.Clear(_wanted);
+            }
+            else
+            {
+                _quiet = false;
             }
         }
 
-        ReadGamepad(input);
         for (int i = 0; i < _wanted.Length; i++)
         {
             if (_wanted[i] != _deviceDown[i])
@@ -89,37 +111,134 @@ internal sealed class RaylibInput
         input.SetPointers(_pointers);
     }
 
-    private void ReadGamepad(InputState input)
+    private void Rebuild(ControlBindings bindings)
     {
-        const int pad = 0;
-        if (!Raylib.IsGamepadAvailable(pad))
+        _bindingsVersion = bindings.Version;
+        _keys.Clear();
+        _buttons.Clear();
+        _keys.AddRange(FixedKeys);
+        foreach (var action in ControlBindings.Actions)
+        {
+            for (int slot = 0; slot < ControlBindings.Slots; slot++)
+            {
+                if (bindings.KeyAt(action, slot) is { } name)
+                {
+                    if (KeyNamed(name) is { } k)
+                    {
+                        _keys.Add((k, ControlBindings.KeyOf(action, slot)));
+                    }
+                    else
+                    {
+                        _log.Warning($"controls: '{name}' ({action}) is no key this window knows; it does nothing.");
+                    }
+                }
+
+                // Either gamepad slot presses the action's first key: the pad has no second key of its own.
+                if (bindings.ButtonAt(action, slot) is { } b)
+                {
+                    _buttons.Add((b, ControlBindings.KeyOf(action, 0)));
+                }
+            }
+        }
+    }
+
+    private void ReadKeys(InputState input)
+    {
+        foreach (var (rl, key) in _keys)
+        {
+            if (Raylib.IsKeyDown(rl))
+            {
+                _wanted[(int)key] = true;
+            }
+        }
+
+        if (!Raylib.IsGamepadAvailable(Pad))
         {
             input.SetGamepadAxis(InputState.Horizontal, 0f);
             return;
         }
 
-        float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        input.SetGamepadAxis(InputState.Horizontal, MathF.Abs(x) < StickDeadZone ? 0f : x);
-        // A brakes while driving and presses the focused button of a panel; B backs out of a panel.
-        Press(Key.Space, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
-        Press(Key.Enter, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown));
-        Press(Key.Backspace, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight));
-        Press(Key.Up, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp));
-        Press(Key.Down, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown));
-        Press(Key.F, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft)
-            || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2)
-            || Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerPressed);
-        Press(Key.H, Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp));
-        Press(Key.Left, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft));
-        Press(Key.Right, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight));
-        Press(Key.Escape, Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight));
-    }
-
-    private void Press(Key key, bool down)
-    {
-        if (down)
+        input.SetGamepadAxis(InputState.Horizontal, Stick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), input.Bindings));
+        foreach (var (button, key) in _buttons)
         {
-            _wanted[(int)key] = true;
+            if (ButtonDown(button))
+            {
+                _wanted[(int)key] = true;
+            }
         }
     }
+
+    /// <summary>The stick past the dead zone, rescaled to start from 0 there, times the steering sensitivity.</summary>
+    internal static float Stick(float x, ControlBindings bindings)
+    {
+        float dead = bindings.DeadZone;
+        float a = MathF.Abs(x);
+        if (a <= dead || dead >= 1f)
+        {
+            return 0f;
+        }
+
+        return MathF.Sign(x) * MathF.Min(1f, (a - dead) / (1f - dead) * bindings.SteeringSensitivity);
+    }
+
+    private void Capture(BindingCapture capture)
+    {
+        if (capture.Device == BindingDevice.Keyboard)
+        {
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            {
+                var key = (KeyboardKey)k;
+                if (Enum.IsDefined(key))
+                {
+                    capture.ReportKey(key.ToString());
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        if (!Raylib.IsGamepadAvailable(Pad))
+        {
+            return;
+        }
+
+        foreach (var button in AllButtons)
+        {
+            if (ButtonPressed(button))
+            {
+                capture.ReportButton(button);
+                return;
+            }
+        }
+    }
+
+    private static bool ButtonDown(PadButton button) => button switch
+    {
+        PadButton.LeftTrigger => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftTrigger2) || Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) > TriggerPressed,
+        PadButton.RightTrigger => Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightTrigger2) || Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger) > TriggerPressed,
+        _ => Raylib.IsGamepadButtonDown(Pad, RaylibButton(button)),
+    };
+
+    private static bool ButtonPressed(PadButton button) => Raylib.IsGamepadButtonPressed(Pad, RaylibButton(button));
+
+    private static GamepadButton RaylibButton(PadButton button) => button switch
+    {
+        PadButton.South => GamepadButton.RightFaceDown,
+        PadButton.East => GamepadButton.RightFaceRight,
+        PadButton.West => GamepadButton.RightFaceLeft,
+        PadButton.North => GamepadButton.RightFaceUp,
+        PadButton.DPadUp => GamepadButton.LeftFaceUp,
+        PadButton.DPadDown => GamepadButton.LeftFaceDown,
+        PadButton.DPadLeft => GamepadButton.LeftFaceLeft,
+        PadButton.DPadRight => GamepadButton.LeftFaceRight,
+        PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+        PadButton.RightShoulder => GamepadButton.RightTrigger1,
+        PadButton.LeftTrigger => GamepadButton.LeftTrigger2,
+        PadButton.RightTrigger => GamepadButton.RightTrigger2,
+        PadButton.Select => GamepadButton.MiddleLeft,
+        PadButton.Start => GamepadButton.MiddleRight,
+        PadButton.LeftStick => GamepadButton.LeftThumb,
+        _ => GamepadButton.RightThumb,
+    };
 }

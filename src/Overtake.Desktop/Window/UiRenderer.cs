@@ -58,6 +58,9 @@ internal sealed class UiRenderer : IDisposable
                 case Text text:
                     DrawText(text, item, frame);
                     break;
+                case Slider slider:
+                    DrawSlider(slider, item);
+                    break;
             }
         }
 
@@ -84,6 +87,21 @@ internal sealed class UiRenderer : IDisposable
         float pad = thick * 1.5f;
         var ring = new Rectangle(x - pad, y - pad, w + (2f * pad), h + (2f * pad));
         Raylib.DrawRectangleLinesEx(ring, thick, new RlColor(255, 214, 64, 255));
+    }
+
+    /// <summary>A slider: its track, the filled part up to the value, and a round knob there.</summary>
+    private static void DrawSlider(Slider slider, in UiDrawItem item)
+    {
+        float h = Math.Max(2f, item.Height * 0.36f);
+        var track = new Rectangle(item.X, item.Y + ((item.Height - h) / 2f), item.Width, h);
+        Raylib.DrawRectangleRounded(track, 1f, 8, WorldToRaylib.Color(slider.Color));
+        float knobX = item.X + (item.Width * slider.Value);
+        if (slider.Value > 0f)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, knobX - item.X, h), 1f, 8, WorldToRaylib.Color(slider.FillColor));
+        }
+
+        Raylib.DrawCircleV(new Vector2(knobX, item.Y + (item.Height / 2f)), item.Height * 0.5f, WorldToRaylib.Color(slider.KnobColor));
     }
 
     private void DrawImage(EngineImage image, in UiDrawItem item)

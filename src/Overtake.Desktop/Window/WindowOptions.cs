@@ -16,6 +16,15 @@ public sealed class WindowOptions
 
     public string Title { get; init; } = "Overtake";
 
+    /// <summary>Where window.json lives (the window's place, size and display mode between launches); null keeps nothing.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>The settings the last launch left; the display mode is in the host's screen info already.</summary>
+    public WindowSettings Saved { get; init; } = new();
+
+    /// <summary>Open at <see cref="Saved"/>'s size and place rather than at <see cref="Width"/> x <see cref="Height"/>.</summary>
+    public bool UseSavedPlacement { get; init; }
+
     /// <summary>Stop after this many frames (tests, demos); null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 

@@ -17,7 +17,7 @@ internal sealed class WindowSession : IDisposable
     private readonly WindowOptions _options;
     private readonly (int Frame, string Path)[] _screenshots;
     private readonly Action _draw;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly FrameTimeSmoother _frameTimes = new();
     private WorldRenderer? _world;
     private UiRenderer? _ui;
@@ -25,6 +25,10 @@ internal sealed class WindowSession : IDisposable
     private bool _windowOpen;
     private bool _drewFirstFrame;
     private int _maxMeshDrawCalls;
+    private int _displayVersion = -1;
+    private bool _displayApplied;
+    private bool _everFocused;
+    private (System.Numerics.Vector2 Position, int Width, int Height) _windowed;
 
     private WindowSession(GameHost host, WindowOptions options)
     {
@@ -32,6 +36,7 @@ internal sealed class WindowSession : IDisposable
         _options = options;
         _screenshots = options.Screenshots.ToArray();
         _draw = Draw;
+        _input = new RaylibInput(host.Log);
         Stats = new FrameStats(Math.Clamp(options.Frames ?? MaxSamples, 1, MaxSamples));
     }
 
@@ -83,13 +88,15 @@ internal sealed class WindowSession : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (_options.VSync)
+        if (_options.VSync && _host.Screen.Display.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
 
-        int width = Math.Max(MinimumWidth, _options.Width);
-        int height = Math.Max(MinimumHeight, _options.Height);
+        var saved = _options.Saved;
+        bool placed = _options.UseSavedPlacement && saved.Width is not null && saved.Height is not null;
+        int width = Math.Max(MinimumWidth, placed ? saved.Width!.Value : _options.Width);
+        int height = Math.Max(MinimumHeight, placed ? saved.Height!.Value : _options.Height);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -110,6 +117,105 @@ internal sealed class WindowSession : IDisposable
         // Escape belongs to the game (pause, back), not to Raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        if (_options.UseSavedPlacement)
+        {
+            PlaceAsSaved(saved, width, height);
+        }
+
+        _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Back where the window was, if that is still on a monitor, shrunk to fit it.</summary>
+    private static void PlaceAsSaved(WindowSettings saved, int width, int height)
+    {
+        if (saved.X is not { } x || saved.Y is not { } y)
+        {
+            return;
+        }
+
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m);
+            int mh = Raylib.GetMonitorHeight(m);
+
+            // Enough of the title bar on this monitor to grab it.
+            if (mw <= 0 || mh <= 0 || x < origin.X - width + 100 || x > origin.X + mw - 100 || y < origin.Y || y > origin.Y + mh - 50)
+            {
+                continue;
+            }
+
+            int w = Math.Clamp(width, MinimumWidth, Math.Max(MinimumWidth, mw));
+            int h = Math.Clamp(height, MinimumHeight, Math.Max(MinimumHeight, mh));
+            if (w != width || h != height)
+            {
+                Raylib.SetWindowSize(w, h);
+            }
+
+            Raylib.SetWindowPosition(Math.Clamp(x, (int)origin.X, (int)origin.X + Math.Max(0, mw - w)), Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - h)));
+            return;
+        }
+    }
+
+    /// <summary>Applies the display mode the options chose (and F11 flipped), then remembers it.</summary>
+    private void ApplyDisplay()
+    {
+        var display = _host.Screen.Display;
+        _displayVersion = display.Version;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (display.Fullscreen != full)
+        {
+            if (!full)
+            {
+                _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
+            // Borderless full screen: no video mode change, so it comes and goes reliably.
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (display.VSync && _options.VSync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        Raylib.SetTargetFPS(display.FrameRateCap);
+        if (_displayApplied)
+        {
+            SaveSettings();
+        }
+
+        _displayApplied = true;
+    }
+
+    private void SaveSettings()
+    {
+        if (_options.SettingsPath is not { } path || !_windowOpen)
+        {
+            return;
+        }
+
+        var display = _host.Screen.Display;
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        var (position, width, height) = _windowed;
+        new WindowSettings
+        {
+            X = (int)position.X,
+            Y = (int)position.Y,
+            Width = width,
+            Height = height,
+            Fullscreen = display.Fullscreen,
+            VSync = display.VSync,
+            FrameRateCap = display.FrameRateCap,
+        }.Save(path, _host.Log);
     }
 
     public void Loop()
@@ -119,11 +225,21 @@ internal sealed class WindowSession : IDisposable
         while (Stats.Frames < limit && !Raylib.WindowShouldClose() && !_host.App.QuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            var display = _host.Screen.Display;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) && !input.Capture.Listening)
             {
-                // Borderless full screen: no video mode change, so it comes and goes reliably.
-                Raylib.ToggleBorderlessWindowed();
+                display.Fullscreen = !display.Fullscreen;
             }
+
+            if (display.Version != _displayVersion)
+            {
+                ApplyDisplay();
+            }
+
+            // A window that never had the focus (an X server without a window manager) is not said to lose it.
+            bool focused = Raylib.IsWindowFocused();
+            _everFocused |= focused;
+            _host.Screen.Focused = focused || !_everFocused;
 
             _host.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _input.Read(input);
@@ -203,6 +319,7 @@ internal sealed class WindowSession : IDisposable
         _world?.Dispose();
         if (_windowOpen)
         {
+            SaveSettings();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -30,6 +30,13 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
+/// <summary>Which volume setting scales a source: the music's, or the sound effects' (everything else).</summary>
+public enum AudioCategory
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays a clip, looping or once, and one-shot clips on top. Modelled in the host so that "is it playing"
 /// holds headless too; the window's audio mirrors it.
@@ -41,6 +48,9 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get; set; }
 
     public bool Loop { get; set; }
+
+    /// <summary>The player's music volume scales music sources, the effects volume every other one.</summary>
+    public AudioCategory Category { get; set; }
 
     public float Volume
     {
@@ -140,6 +150,8 @@ public sealed class AudioSystem
     // Made at full size: growing it while a run plays sounds would allocate mid-run.
     private readonly List<OneShot> _oneShots = new(MaxPendingOneShots);
     private float _masterVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     public List<AudioSource> Sources { get; } = new();
 
@@ -148,6 +160,29 @@ public sealed class AudioSystem
         get => _masterVolume;
         set => _masterVolume = Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>The player's music volume (0 to 1), over <see cref="MasterVolume"/>.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's sound-effects volume (0 to 1): every source that is not music.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What a source plays at: its own volume, the master volume and its category's volume.</summary>
+    public float VolumeOf(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return source.Volume * _masterVolume * CategoryVolume(source.Category);
+    }
+
+    public float CategoryVolume(AudioCategory category) => category == AudioCategory.Music ? _musicVolume : _effectsVolume;
 
     /// <summary>One-shots requested since the window last took them.</summary>
     public IReadOnlyList<OneShot> PendingOneShots => _oneShots;

@@ -66,7 +66,7 @@ public sealed class GameHost
         }
 
         Log = options.Log ?? new Log();
-        Store = options.Store ?? new MemoryProgressStore();
+        _store = options.Store ?? new MemoryProgressStore();
         LaunchSeed = options.Seed;
         Random = new GameRandom(options.Seed);
         App = options.App ?? new AppServices(Log);
@@ -87,7 +87,44 @@ public sealed class GameHost
 
     public Log Log { get; }
 
-    public IProgressStore Store { get; }
+    /// <summary>The progress store; while a scratch session is open, its throwaway copy.</summary>
+    public IProgressStore Store => _scratchStore ?? _store;
+
+    private readonly IProgressStore _store;
+    private MemoryProgressStore? _scratchStore;
+
+    /// <summary>Whether <see cref="Store"/> is a throwaway copy (a demo session) rather than the player's progress.</summary>
+    public bool ScratchStoreActive => _scratchStore is not null;
+
+    /// <summary>
+    /// From now on <see cref="Store"/> reads a copy of the progress as it is and keeps every write in memory,
+    /// until <see cref="EndScratchStore"/> drops the copy: for sessions that must leave no trace (a demo).
+    /// </summary>
+    public void BeginScratchStore()
+    {
+        if (_scratchStore is not null)
+        {
+            return;
+        }
+
+        var copy = new MemoryProgressStore();
+        foreach (var entry in _store.Snapshot())
+        {
+            if (entry.Type == StoreValueType.Float)
+            {
+                copy.SetFloat(entry.Key, entry.FloatValue);
+            }
+            else
+            {
+                copy.SetInt(entry.Key, entry.IntValue);
+            }
+        }
+
+        _scratchStore = copy;
+    }
+
+    /// <summary>Drops the scratch copy: <see cref="Store"/> is the player's progress again, as it was.</summary>
+    public void EndScratchStore() => _scratchStore = null;
 
     public GameRandom Random { get; }
 
@@ -725,9 +762,15 @@ public sealed class GameHost
     }
 }
 
-/// <summary>The size of the drawing surface in pixels; the window keeps it current.</summary>
+/// <summary>The size of the drawing surface in pixels, and whether it has the focus; the window keeps both current.</summary>
 public sealed class ScreenInfo(int width, int height)
 {
+    /// <summary>Whether the window has the keyboard focus (always true headless unless a test clears it).</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The display mode the player chose in the options; the window applies it when it changes.</summary>
+    public DisplaySettings Display { get; } = new();
+
     public int Width { get; private set; } = Math.Max(1, width);
 
     public int Height { get; private set; } = Math.Max(1, height);

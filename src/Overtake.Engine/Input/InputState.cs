@@ -67,6 +67,12 @@ public sealed class InputState
         TouchMode = touchMode;
     }
 
+    /// <summary>Which physical keys and buttons press the game's keys; the window reads through it.</summary>
+    public ControlBindings Bindings { get; } = new();
+
+    /// <summary>The rebinding panel's wait for the next physical key or button.</summary>
+    public BindingCapture Capture { get; } = new();
+
     /// <summary>The game runs with touch controls: the phone platform of the game's rules.</summary>
     public bool TouchMode { get; set; }
 

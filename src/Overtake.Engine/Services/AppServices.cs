@@ -24,6 +24,9 @@ public class AppServices
 
     public string Identifier { get; init; } = "com.overtake.game";
 
+    /// <summary>The data folder, where settings files (controls.json, window.json) are kept; null keeps them in memory only.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>Set by <see cref="Quit"/>; the loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -39,6 +42,19 @@ public class AppServices
 
     /// <summary>Replaces the system's browser launch (tests, headless runs).</summary>
     public Func<Uri, bool>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Today's calendar date as the player's device has it, or null where the program gave none. The game
+    /// never reads the clock itself (a run must replay alike on any day); the desktop launcher sets this from
+    /// the system clock, tests set a fixed day.
+    /// </summary>
+    public Func<DateOnly>? CalendarDate { get; set; }
+
+    /// <summary>Today as the integer yyyymmdd (20261224), or 0 when no date is known.</summary>
+    public int TodayStamp => CalendarDate is { } date ? Stamp(date()) : 0;
+
+    /// <summary>A date as the integer yyyymmdd.</summary>
+    public static int Stamp(DateOnly date) => (date.Year * 10000) + (date.Month * 100) + date.Day;
 
     public virtual InternetReachability Reachability =>
         NetworkInterface.GetIsNetworkAvailable() ? InternetReachability.ReachableViaLocalAreaNetwork : InternetReachability.NotReachable;

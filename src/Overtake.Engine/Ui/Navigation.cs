@@ -158,6 +158,13 @@ public sealed class UiNavigation
             return;
         }
 
+        // A focused slider takes Left and Right for itself.
+        if ((left || right) && _focused.GetComponent<Slider>() is { Interactable: true } slider)
+        {
+            slider.Nudge(right ? 1 : -1);
+            return;
+        }
+
         var direction = up ? new Vector2(0f, -1f) : down ? new Vector2(0f, 1f) : left ? new Vector2(-1f, 0f) : new Vector2(1f, 0f);
         if (Nearest(_focused, direction) is { } next)
         {
@@ -204,7 +211,8 @@ public sealed class UiNavigation
     }
 
     private static bool IsInteractable(SceneObject obj) =>
-        obj.GetComponent<Button>() is { Interactable: true } || obj.GetComponent<Toggle>() is { Interactable: true };
+        obj.GetComponent<Button>() is { Interactable: true } || obj.GetComponent<Toggle>() is { Interactable: true }
+        || obj.GetComponent<Slider>() is { Interactable: true };
 
     /// <summary>The control whose centre lies most nearly in the direction, weighting sideways offset double.</summary>
     private SceneObject? Nearest(SceneObject from, Vector2 direction)

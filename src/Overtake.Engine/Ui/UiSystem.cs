@@ -40,6 +40,7 @@ public sealed class UiSystem
         public ScrollRect? Scroll;
         public bool Dragging;
         public Vector2 Start;
+        public Slider? Slider;
     }
 
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
@@ -186,10 +187,13 @@ public sealed class UiSystem
                 if (track.Target is not null)
                 {
                     PointerDown(track.Target, new PointerEvent(p.Id, p.Position));
+                    track.Slider = track.Target.GetComponent<Slider>();
+                    DragSlider(track, p.Position);
                 }
             }
             else if (p.Down && track is not null)
             {
+                DragSlider(track, p.Position);
                 DragScroll(track, p.Position);
                 track.Last = p.Position;
             }
@@ -225,8 +229,25 @@ public sealed class UiSystem
         }
     }
 
+    private void DragSlider(PointerTrack track, Vector2 position)
+    {
+        if (track.Slider is not { IsAlive: true } slider || !slider.SceneObject.ActiveInHierarchy
+            || slider.SceneObject.GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+
+        var (x, _, w, _) = ScreenRect(rt);
+        slider.SetFromPointer(position, x, w);
+    }
+
     private void DragScroll(PointerTrack track, Vector2 position)
     {
+        if (track.Slider is not null)
+        {
+            return;
+        }
+
         if (track.Scroll is null)
         {
             return;
@@ -267,7 +288,7 @@ public sealed class UiSystem
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
-            if (o.GetComponent<Button>() is not null || o.GetComponent<Toggle>() is not null
+            if (o.GetComponent<Button>() is not null || o.GetComponent<Toggle>() is not null || o.GetComponent<Slider>() is not null
                 || o.GetComponent<IPointerDownHandler>() is not null || o.GetComponent<IPointerUpHandler>() is not null)
             {
                 return o;

@@ -103,6 +103,11 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     public Text? totalOverspeedMoney;
 
+    /// <summary>The result panel's "NEW RECORD" line, shown when the run broke a record, and which it broke.</summary>
+    public SceneObject? newRecord;
+
+    public Text? newRecordKinds;
+
     /// <summary>One car body per car index; exactly one is shown in a run.</summary>
     public SceneObject[] cars = [];
 
@@ -134,6 +139,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
     private bool _videoAsked;
     private bool _doubled;
 
+    // The records row of this run, fixed at its start (finishing a level moves the stored level on).
+    private int _recordRow;
+
     private readonly WaitRealSeconds _loadDelay = new(LoadDelay);
     private readonly WaitSeconds _resultDelay = new(ResultDelay);
 
@@ -142,6 +150,12 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     /// <summary>The reason text of the end of the run (empty while it is going).</summary>
     public string GameOverReason { get; private set; } = "";
+
+    /// <summary>The records this run broke (none until it has ended).</summary>
+    public RecordKinds NewRecords { get; private set; }
+
+    /// <summary>A demo behind the menu: the autopilot drives and nothing of the run is kept.</summary>
+    public bool IsDemo => DemoRun.IsActive(Host);
 
     /// <summary>Whether the level form ended the run as a completed level.</summary>
     public bool LevelCompleted { get; private set; }
@@ -190,6 +204,17 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
     protected override void Start()
     {
         Time.TimeScale = 1f;
+        _recordRow = RunRecords.RowOf(Host.Store);
+        if (IsDemo)
+        {
+            // Straight onto the road: no countdown, no advertisement (the menu's banner comes back with the menu),
+            // no event of a real run.
+            DemoRun.HideBanner();
+            SetFarClip(FarClipDriving);
+            Host.Audio.MasterVolume = 1f;
+            EnablePanel(gameplay);
+            return;
+        }
 
         // Any run unlocks level mode and the speed bomb, and retires the menu's tutorial hints.
         Host.Store.SetInt(ProgressKeys.Mode(ProgressKeys.LevelMode), 1);
@@ -259,6 +284,12 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     public void _Pause()
     {
+        if (IsDemo)
+        {
+            DemoRun.Leave(Host);
+            return;
+        }
+
         Host.Audio.MasterVolume = 0f;
         EnablePanel(pause);
         SetFarClip(FarClipCovered);
@@ -294,6 +325,7 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
             return;
         }
 
+        RecordLeftRun();
         Time.TimeScale = 1f;
         EnablePanel(loading);
         StartRoutine(LoadScene(RunBuildIndex));
@@ -319,6 +351,7 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
             return;
         }
 
+        RecordLeftRun();
         Time.TimeScale = 1f;
         Host.App.ReclaimMemory();
         EnablePanel(loading);
@@ -383,7 +416,11 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         GameOverReason = reasonText;
         LevelCompleted = isLevelCompleted;
         int level = Host.Store.GetInt(ProgressKeys.CurrentLevel);
-        AnalyticsManager.Instance?.SendCustomEventWithParam(isLevelCompleted ? "CMLC" : "CMLF", LevelIndexParameter, level);
+        if (!IsDemo)
+        {
+            AnalyticsManager.Instance?.SendCustomEventWithParam(isLevelCompleted ? "CMLC" : "CMLF", LevelIndexParameter, level);
+        }
+
         playAgainButton?.SetActive(!isLevelCompleted);
         nextButton?.SetActive(isLevelCompleted);
         SetReason(reasonText);
@@ -405,7 +442,11 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         SetReason(reasonText);
         EnablePanel(crashed);
         CalculateScore();
-        AnalyticsManager.Instance?.SendCustomEvent("CRASHED");
+        if (!IsDemo)
+        {
+            AnalyticsManager.Instance?.SendCustomEvent("CRASHED");
+        }
+
         StartRoutine(EnableGameOverPanel());
     }
 
@@ -428,6 +469,13 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         if (_leaving)
         {
             // The loading panel stays: the player has already chosen where to go.
+            yield break;
+        }
+
+        if (IsDemo)
+        {
+            // The demo's run is over: back to the menu, which starts another after the next idle spell.
+            DemoRun.Leave(Host);
             yield break;
         }
 
@@ -480,12 +528,41 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         Show(totalOverspeedMoney, money.Overspeed.ToString("F0", c));
         total = money.Total;
         Show(totalMoney, total.ToString("F0", c));
+        if (IsDemo)
+        {
+            return;
+        }
+
         AddCurrency(total);
 
         var store = Host.Store;
         if (distance > store.GetFloat(ProgressKeys.Distance) && store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.EndlessMode)
         {
             store.SetFloat(ProgressKeys.Distance, distance);
+        }
+
+        KeepRecords();
+    }
+
+    /// <summary>The run's figures as the records see them.</summary>
+    public RunFigures Figures => new(roadMovement?.distance ?? 0f, (int)MathF.Min(MathF.Floor(score), int.MaxValue), closeCallCounter, highSpeedTotal);
+
+    private void KeepRecords()
+    {
+        NewRecords = RunRecords.Apply(Host.Store, _recordRow, Figures, Host.App.TodayStamp);
+        newRecord?.SetActive(NewRecords != RecordKinds.None);
+        Show(newRecordKinds, RunRecords.Describe(NewRecords));
+    }
+
+    /// <summary>
+    /// The no-damage run never ends by itself: leaving it from the pause menu is its end, so its figures count for
+    /// the records then (it pays no money that way, as before). A run of any other mode left early counts for nothing.
+    /// </summary>
+    private void RecordLeftRun()
+    {
+        if (!isGameOver && !IsDemo && _recordRow == ProgressKeys.NoDamageMode)
+        {
+            KeepRecords();
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class ReplayService
             return true;
         }
 
-        string figure = BestSlot(candidate.Mode) == 0 ? RunFigures.Distance : RunFigures.Score;
+        string figure = BestSlot(candidate.Mode) == 0 ? ReplayFigures.Distance : ReplayFigures.Score;
         return candidate.Figure(figure, 0) > best.Figure(figure, 0);
     }
 
@@ -165,7 +165,7 @@ public sealed class ReplayService
 }
 
 /// <summary>The figures a recording ends with, by name.</summary>
-public static class RunFigures
+public static class ReplayFigures
 {
     public const string Distance = "Distance";
     public const string Score = "Score";

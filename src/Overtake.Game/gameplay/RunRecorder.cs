@@ -89,7 +89,8 @@ public sealed class RunRecorder : Behaviour
         {
             int seed = RunSeedFor(host);
             host.Random.Reseed(seed);
-            if (service is { Writes: true })
+            // A demo leaves no trace: it is not recorded either.
+            if (service is { Writes: true } && !host.ScratchStoreActive)
             {
                 var data = new ReplayData
                 {
@@ -195,15 +196,15 @@ public sealed class RunRecorder : Behaviour
     {
         figures.Clear();
         var game = _game;
-        figures.Add((RunFigures.Distance, _road?.distance ?? 0f));
-        figures.Add((RunFigures.Score, game?.score ?? 0f));
-        figures.Add((RunFigures.Money, game?.Total ?? 0));
-        figures.Add((RunFigures.Doubled, game is { RewardDoubled: true } ? 1 : 0));
-        figures.Add((RunFigures.Currency, Host.Store.GetInt(ProgressKeys.Currency)));
-        figures.Add((RunFigures.Near, game?.closeCallCounter ?? 0));
-        figures.Add((RunFigures.Hits, game?.hitCount ?? 0f));
-        figures.Add((RunFigures.Ended, game is { isGameOver: true } ? 1 : 0));
-        figures.Add((RunFigures.RunSeconds, _lastScaled - _startScaled));
+        figures.Add((ReplayFigures.Distance, _road?.distance ?? 0f));
+        figures.Add((ReplayFigures.Score, game?.score ?? 0f));
+        figures.Add((ReplayFigures.Money, game?.Total ?? 0));
+        figures.Add((ReplayFigures.Doubled, game is { RewardDoubled: true } ? 1 : 0));
+        figures.Add((ReplayFigures.Currency, Host.Store.GetInt(ProgressKeys.Currency)));
+        figures.Add((ReplayFigures.Near, game?.closeCallCounter ?? 0));
+        figures.Add((ReplayFigures.Hits, game?.hitCount ?? 0f));
+        figures.Add((ReplayFigures.Ended, game is { isGameOver: true } ? 1 : 0));
+        figures.Add((ReplayFigures.RunSeconds, _lastScaled - _startScaled));
     }
 
     private void OnReplayEvent(byte code)

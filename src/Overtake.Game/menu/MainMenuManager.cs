@@ -3,6 +3,8 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
+using Overtake.Game.Gameplay;
+using Overtake.Game.Scenes;
 using Overtake.Game.Services;
 
 namespace Overtake.Game.Menu;
@@ -34,12 +36,19 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
     public SceneObject? mainmenu;
     public SceneObject? quit;
     public SceneObject? options;
+
+    /// <summary>The rebinding panel over the options; the back keys close it first.</summary>
+    public ControlsPanel? controls;
     public SceneObject? freecash;
     public SceneObject? modeselection;
     public SceneObject? levelselection;
     public SceneObject? carselection;
     public SceneObject? loading;
     public SceneObject? reward;
+    public SceneObject? records;
+
+    /// <summary>The menu comes back from a demo: the player never left it, so it does not announce itself again.</summary>
+    public bool fromDemo;
 
     public Text? bestScoreText;
 
@@ -105,6 +114,12 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
             AdsManager.Instance?.ShowAppOpenAd();
         }
 
+        if (fromDemo)
+        {
+            DemoRun.RestoreBanner();
+            return;
+        }
+
         var analytics = AnalyticsManager.Instance;
         analytics?.SendCustomEvent("MM");
         analytics?.FetchDataAsync();
@@ -141,9 +156,17 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         {
             _No();
         }
+        else if (controls is { IsOpen: true })
+        {
+            controls._CloseControls();
+        }
         else if (IsShown(options))
         {
             _CloseOptions();
+        }
+        else if (IsShown(records))
+        {
+            _CloseRecords();
         }
         else if (IsShown(modeselection))
         {
@@ -183,6 +206,7 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         Hide(carselection);
         Hide(loading);
         Hide(reward);
+        Hide(records);
         panelToEnable?.SetActive(true);
     }
 
@@ -229,6 +253,10 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
     public void _Options() => EnablePanel(options);
 
     public void _CloseOptions() => EnablePanel(mainmenu);
+
+    public void _Records() => EnablePanel(records);
+
+    public void _CloseRecords() => EnablePanel(mainmenu);
 
     public void _CloseModeSelection() => EnablePanel(mainmenu);
 

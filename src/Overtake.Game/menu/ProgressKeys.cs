@@ -32,6 +32,12 @@ public static class ProgressKeys
 
     public const string GraphicsState = "GraphicsState";
 
+    /// <summary>The music volume in percent (0 to 100; missing: 100), over the music on/off setting.</summary>
+    public const string MusicVolume = "MusicVolume";
+
+    /// <summary>The sound-effects volume in percent (0 to 100; missing: 100).</summary>
+    public const string EffectsVolume = "EffectsVolume";
+
     /// <summary>Comfort setting: 0 keeps the camera still on a hit; missing or any other value shakes it.</summary>
     public const string ScreenShake = "ScreenShake";
 

@@ -6,6 +6,7 @@ using Overtake.Engine.Rendering;
 using Overtake.Engine.Ui;
 using Overtake.Game.Common;
 using Overtake.Game.Content;
+using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Services;
 
@@ -35,6 +36,7 @@ public static class MenuScene
     public const string LoadingPanel = "LoadingPanel";
     public const string RewardPanel = "RewardPanel";
     public const string UnlockModePanel = "UnlockModePanel";
+    public const string RecordsPanel = "RecordsPanel";
     public const string ModeScrollName = "ModeScroll";
     public const string LevelButtonsName = "LevelButtons";
     public const string BottomBarName = "BottomBar";
@@ -82,6 +84,8 @@ public static class MenuScene
             throw new InvalidOperationException("Menu tuning: " + problem);
         }
 
+        // Back from a demo: its throwaway copy of the progress goes before anything here reads the store.
+        bool fromDemo = DemoRun.Finish(host);
         using (host.Construct())
         {
             ServiceObjects.AddTo(host);
@@ -94,7 +98,7 @@ public static class MenuScene
             string balance = host.Store.GetInt(ProgressKeys.Currency).ToString(CultureInfo.InvariantCulture);
 
             var managerObject = host.CreateObject(ManagerName);
-            var menu = managerObject.AddComponent(new MainMenuManager { carSelection = garage });
+            var menu = managerObject.AddComponent(new MainMenuManager { carSelection = garage, fromDemo = fromDemo });
             var labels = new List<Text>();
 
             menu.mainmenu = BuildMainMenu(host, c, menu, balance, labels);
@@ -107,6 +111,8 @@ public static class MenuScene
             menu.loading = BuildLoading(host, c);
             menu.freecash = BuildFreeCash(host, o, menu);
             menu.reward = BuildReward(host, o, menu);
+            menu.records = BuildRecords(host, c, menu);
+            managerObject.AddComponent(new AttractMode { mainMenu = menu.mainmenu, overlays = [menu.freecash, menu.reward] });
             modes.levelSelection = menu.levelselection;
             modes.loading = menu.loading;
             managerObject.AddComponent(new ConstantUpdate { currencyText = [.. labels] });
@@ -211,7 +217,7 @@ public static class MenuScene
     {
         // The music buttons wake only when the options are first shown: the stored choice applies from the start here.
         int state = host.Store.GetInt(ProgressKeys.MusicState);
-        var source = host.CreateObject(MusicName).AddComponent(new AudioSource { Clip = MenuMusic.Loop, Loop = true, PlayOnAwake = true, Volume = state == 0 ? 0f : 1f });
+        var source = host.CreateObject(MusicName).AddComponent(new AudioSource { Clip = MenuMusic.Loop, Loop = true, PlayOnAwake = true, Volume = state == 0 ? 0f : 1f, Category = AudioCategory.Music });
         return source;
     }
 
@@ -230,6 +236,7 @@ public static class MenuScene
         var stats = MenuUi.Box(host, "Stats", t, MenuUi.Card, 18f, MenuUi.TopLeft, new Vector2(330f, 104f), new Vector2(30f, -146f)).SceneObject;
         menu.bestScoreText = MenuUi.Label(host, "BestScoreText", stats.Transform, "Best: 0.00KM", 30f, MenuUi.Ink, MenuUi.Top, new Vector2(300f, 44f), new Vector2(0f, -8f), TextAnchor.MiddleLeft);
         menu.levelProgressionText = MenuUi.Label(host, "LevelProgressionText", stats.Transform, "Progression: 0%", 24f, MenuUi.Muted, MenuUi.Bottom, new Vector2(300f, 40f), new Vector2(0f, 10f), TextAnchor.MiddleLeft);
+        MenuUi.Button(host, "Records", t, "★ RECORDS", MenuUi.Plain, MenuUi.TopLeft, new Vector2(330f, 56f), new Vector2(30f, -262f), menu._Records, 26f);
 
         labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
         MenuUi.Button(host, "FreeCash", t, "+", MenuUi.Green, MenuUi.TopRight, new Vector2(56f, 56f), new Vector2(-270f, -24f), menu._FreeCash, 40f);
@@ -272,24 +279,28 @@ public static class MenuScene
     private static SceneObject BuildOptions(GameHost host, Transform c, MainMenuManager menu, AudioSource music)
     {
         var panel = MenuUi.Panel(host, OptionsPanel, c, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(680f, 430f), Vector2.Zero, blocks: true).SceneObject;
+        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(820f, 560f), Vector2.Zero, blocks: true).SceneObject;
         var t = card.Transform;
-        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(600f, 64f), new Vector2(0f, -24f));
-        MenuUi.Label(host, "MusicCaption", t, "MUSIC", 26f, MenuUi.Muted, MenuUi.Top, new Vector2(600f, 36f), new Vector2(0f, -100f));
-        var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2(-100f, -142f), static () => { });
-        var off = MenuUi.Button(host, "MusicOff", t, "OFF", MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2(100f, -142f), static () => { });
+        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 64f), new Vector2(0f, 232f));
+        SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
+        var size = new Vector2(120f, 54f);
+        var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f, 165f), static () => { }, 26f);
+        var off = MenuUi.Button(host, "MusicOff", t, "OFF", MenuUi.Plain, MenuUi.Center, size, new Vector2(15f, 165f), static () => { }, 26f);
         on.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.on });
         off.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.off });
-        MenuUi.Label(host, "GraphicsCaption", t, "GRAPHICS", 26f, MenuUi.Muted, MenuUi.Top, new Vector2(600f, 36f), new Vector2(0f, -220f));
+        SettingsPanels.AddVolumeRows(host, t, 165f, 95f);
+        SettingsPanels.RowLabel(host, t, "GraphicsCaption", "GRAPHICS", 25f);
         var levels = new[] { (GraphicsController.graphicsLevel.Low, "GraphicsLow", "LOW"), (GraphicsController.graphicsLevel.Medium, "GraphicsMedium", "MEDIUM"), (GraphicsController.graphicsLevel.High, "GraphicsHigh", "HIGH") };
         for (int i = 0; i < levels.Length; i++)
         {
             var (level, name, caption) = levels[i];
-            var b = MenuUi.Button(host, name, t, caption, MenuUi.Plain, MenuUi.Top, new Vector2(180f, 60f), new Vector2((i - 1) * 200f, -262f), static () => { }, 26f);
+            var b = MenuUi.Button(host, name, t, caption, MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f + (i * 130f), 25f), static () => { }, 24f);
             b.AddComponent(new GraphicsController { _graphicsLevel = level });
         }
 
-        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Bottom, new Vector2(240f, 64f), new Vector2(0f, 28f), menu._CloseOptions);
+        SettingsPanels.AddDisplayRow(host, t, -45f);
+        menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
+        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
         panel.GetComponent<NavigationScope>()!.FirstSelected = on;
         return panel;
     }
@@ -478,6 +489,55 @@ public static class MenuScene
         garage.bottomBar = bar;
         garage.selectedImages = marks;
         panel.GetComponent<NavigationScope>()!.FirstSelected = left;
+        return panel;
+    }
+
+    // ------------------------------------------------------------------ records
+
+    private static SceneObject BuildRecords(GameHost host, Transform c, MainMenuManager menu)
+    {
+        var panel = MenuUi.Panel(host, RecordsPanel, c, MenuUi.Dim);
+        var t = panel.Transform;
+        MenuUi.Label(host, "Heading", t, "RECORDS", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        var back = MenuUi.Button(host, "CloseRecords", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseRecords, 24f);
+
+        // A row per kind of run, a column per record; each cell has its value and, under it, the day it was set.
+        const float rowHeight = 70f;
+        const float headerY = 214f;
+        float[] columnX = [-150f, 60f, 260f, 455f];
+        string[] headings = ["BEST DISTANCE", "BEST SCORE", "NEAR MISSES", "TIME AT TOP SPEED"];
+        var card = MenuUi.Box(host, "Table", t, MenuUi.Card, 22f, MenuUi.Center, new Vector2(1180f, 490f), new Vector2(0f, -4f), blocks: true).SceneObject;
+        var ct = card.Transform;
+        for (int col = 0; col < headings.Length; col++)
+        {
+            MenuUi.Label(host, "Header" + col.ToString(CultureInfo.InvariantCulture), ct, headings[col], 20f, MenuUi.Accent, MenuUi.Center, new Vector2(200f, 30f), new Vector2(columnX[col], headerY));
+        }
+
+        int rows = RunRecords.RowCount;
+        var values = new Text[rows][];
+        var dates = new Text[rows][];
+        for (int row = 0; row < rows; row++)
+        {
+            string r = row.ToString(CultureInfo.InvariantCulture);
+            float y = headerY - 52f - (row * rowHeight);
+            if (row % 2 == 0)
+            {
+                MenuUi.Box(host, "Stripe" + r, ct, new Color(1f, 1f, 1f, 0.04f), 10f, MenuUi.Center, new Vector2(1140f, rowHeight - 6f), new Vector2(0f, y - 6f));
+            }
+
+            MenuUi.Label(host, "Mode" + r, ct, RunRecords.RowNames[row], 24f, MenuUi.Ink, MenuUi.Center, new Vector2(280f, 40f), new Vector2(-410f, y - 6f), TextAnchor.MiddleLeft);
+            values[row] = new Text[headings.Length];
+            dates[row] = new Text[headings.Length];
+            for (int col = 0; col < headings.Length; col++)
+            {
+                string cell = "Record" + r + "_" + col.ToString(CultureInfo.InvariantCulture);
+                values[row][col] = MenuUi.Label(host, cell, ct, "—", 26f, MenuUi.Gold, MenuUi.Center, new Vector2(200f, 34f), new Vector2(columnX[col], y));
+                dates[row][col] = MenuUi.Label(host, cell + "Date", ct, "", 16f, MenuUi.Muted, MenuUi.Center, new Vector2(200f, 22f), new Vector2(columnX[col], y - 26f), bold: false);
+            }
+        }
+
+        panel.GetComponent<NavigationScope>()!.FirstSelected = back;
+        panel.AddComponent(new RecordsBoard { values = values, dates = dates });
         return panel;
     }
 

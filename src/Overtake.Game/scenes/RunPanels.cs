@@ -25,6 +25,10 @@ public sealed class RunPanels
     public const string CountdownPanelName = "CountdownPanel";
     public const string ResultButtonsName = "ResultButtons";
     public const string MusicName = "Music";
+    public const string NewRecordName = "NewRecord";
+    public const string NewRecordKindsName = "NewRecordKinds";
+    public const string TraceName = "RunTrace";
+    public const string DemoLabelName = "DemoLabel";
 
     public const string ResumeName = "Resume";
     public const string OptionsName = "Options";
@@ -80,6 +84,9 @@ public sealed class RunPanels
 
     public SceneObject Options { get; private set; } = null!;
 
+    /// <summary>The rebinding panel, opened over the options by their Controls button.</summary>
+    public ControlsPanel Controls { get; private set; } = null!;
+
     public SceneObject Crashed { get; private set; } = null!;
 
     public SceneObject Gameover { get; private set; } = null!;
@@ -92,6 +99,13 @@ public sealed class RunPanels
 
     public AudioSource Music { get; private set; } = null!;
 
+    /// <summary>The run's speed and incident trace the result graph draws.</summary>
+    public RunTrace Trace { get; private set; } = null!;
+
+    public RunGraph Graph { get; private set; } = null!;
+
+    public SceneObject NewRecord { get; private set; } = null!;
+
     private readonly Dictionary<string, Button> _buttons = new();
     private Text _beforeCrashed = null!;
     private Text _afterCrashed = null!;
@@ -103,6 +117,7 @@ public sealed class RunPanels
     private Text _nearMissMoney = null!;
     private Text _overspeedMoney = null!;
     private Text _totalMoney = null!;
+    private Text _newRecordKinds = null!;
 
     /// <summary>The first button built whose object has this name.</summary>
     public Button ButtonNamed(string name) => _buttons[name];
@@ -116,12 +131,12 @@ public sealed class RunPanels
         ArgumentNullException.ThrowIfNull(host);
         var root = host.CreateObject(CanvasName);
         root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, Expand = true, SortOrder = SortOrder });
-        root.AddComponent<PanelKeys>();
+        var keys = root.AddComponent<PanelKeys>();
         var panels = new RunPanels(root);
 
         // The run's music: its own looping source, whose volume the music setting sets.
         var music = host.CreateObject(MusicName);
-        panels.Music = music.AddComponent(new AudioSource { Clip = Content.MusicSynth.Track, Loop = true, PlayOnAwake = true, Volume = 1f });
+        panels.Music = music.AddComponent(new AudioSource { Clip = Content.MusicSynth.Track, Loop = true, PlayOnAwake = true, Volume = 1f, Category = AudioCategory.Music });
 
         panels.BuildCountdown(host);
         panels.BuildPause(host);
@@ -129,6 +144,10 @@ public sealed class RunPanels
         panels.BuildCrashed(host);
         panels.BuildGameover(host);
         panels.BuildLoading(host);
+        panels.BuildDemoLabel(host);
+        panels.Trace = host.CreateObject(TraceName, root.Transform).AddComponent<RunTrace>();
+        panels.Graph.trace = panels.Trace;
+        keys.controls = panels.Controls;
         return panels;
     }
 
@@ -156,6 +175,10 @@ public sealed class RunPanels
         game.totalNearMissMoney = _nearMissMoney;
         game.totalOverspeedMoney = _overspeedMoney;
         game.totalMoney = _totalMoney;
+        game.newRecord = NewRecord;
+        game.newRecordKinds = _newRecordKinds;
+        Trace.game = game;
+        Trace.roadMovement = game.roadMovement;
 
         _buttons[ResumeName].OnClick.AddListener(game._Resume);
         _buttons[OptionsName].OnClick.AddListener(game._Options);
@@ -204,29 +227,34 @@ public sealed class RunPanels
     private void BuildOptions(GameHost host)
     {
         Options = Panel(host, OptionsPanelName, shade: true);
-        var card = Card(host, "OptionsCard", Options.Transform, new Vector2(700f, 520f), new Vector2(0f, 20f));
-        Label(host, "OptionsTitle", card.Transform, "OPTIONS", 60f, Ink, new Vector2(0.5f, 1f), new Vector2(600f, 86f), new Vector2(0f, -20f));
+        var card = Card(host, "OptionsCard", Options.Transform, new Vector2(820f, 560f), new Vector2(0f, 10f));
+        var t = card.Transform;
+        Label(host, "OptionsTitle", t, "OPTIONS", 60f, Ink, new Vector2(0.5f, 0.5f), new Vector2(600f, 80f), new Vector2(0f, 235f));
 
-        Label(host, "MusicCaption", card.Transform, "MUSIC", 26f, Caption, new Vector2(0.5f, 0.5f), new Vector2(600f, 36f), new Vector2(0f, 128f));
-        var musicOn = SettingButton(host, MusicOnName, card.Transform, "ON", new Vector2(-105f, 78f));
+        SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
+        var settingSize = new Vector2(120f, 54f);
+        var musicOn = MakeButton(host, MusicOnName, t, "ON", SettingColor, SettingInk, settingSize, new Vector2(-115f, 165f), 26f);
         musicOn.SceneObject.AddComponent(new MusicController { audioSource = Music, _musicState = MusicController.musicState.on });
-        var musicOff = SettingButton(host, MusicOffName, card.Transform, "OFF", new Vector2(105f, 78f));
+        var musicOff = MakeButton(host, MusicOffName, t, "OFF", SettingColor, SettingInk, settingSize, new Vector2(15f, 165f), 26f);
         musicOff.SceneObject.AddComponent(new MusicController { audioSource = Music, _musicState = MusicController.musicState.off });
+        SettingsPanels.AddVolumeRows(host, t, 165f, 95f);
 
-        Label(host, "GraphicsCaption", card.Transform, "GRAPHICS", 26f, Caption, new Vector2(0.5f, 0.5f), new Vector2(600f, 36f), new Vector2(0f, 8f));
+        SettingsPanels.RowLabel(host, t, "GraphicsCaption", "GRAPHICS", 25f);
         (string Name, string Caption, GraphicsController.graphicsLevel Level, float X)[] levels =
         [
-            (GraphicsLowName, "LOW", GraphicsController.graphicsLevel.Low, -210f),
-            (GraphicsMediumName, "MEDIUM", GraphicsController.graphicsLevel.Medium, 0f),
-            (GraphicsHighName, "HIGH", GraphicsController.graphicsLevel.High, 210f),
+            (GraphicsLowName, "LOW", GraphicsController.graphicsLevel.Low, -115f),
+            (GraphicsMediumName, "MEDIUM", GraphicsController.graphicsLevel.Medium, 15f),
+            (GraphicsHighName, "HIGH", GraphicsController.graphicsLevel.High, 145f),
         ];
         foreach (var (name, caption, level, x) in levels)
         {
-            var button = SettingButton(host, name, card.Transform, caption, new Vector2(x, -42f));
+            var button = MakeButton(host, name, t, caption, SettingColor, SettingInk, settingSize, new Vector2(x, 25f), 24f);
             button.SceneObject.AddComponent(new GraphicsController { _graphicsLevel = level });
         }
 
-        var back = MenuButton(host, CloseOptionsName, card.Transform, "BACK", ButtonColor, new Vector2(0f, -170f));
+        SettingsPanels.AddDisplayRow(host, t, -45f);
+        Controls = SettingsPanels.AddControls(host, t, Options.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
+        var back = WideButton(host, CloseOptionsName, t, "BACK", ButtonColor, new Vector2(230f, 64f), new Vector2(125f, -195f));
         Options.AddComponent(new NavigationScope { FirstSelected = back.SceneObject });
     }
 
@@ -245,23 +273,35 @@ public sealed class RunPanels
     private void BuildGameover(GameHost host)
     {
         Gameover = Panel(host, GameoverPanelName, shade: true);
-        var card = Card(host, "ResultCard", Gameover.Transform, new Vector2(820f, 590f), new Vector2(0f, 34f));
+        var card = Card(host, "ResultCard", Gameover.Transform, new Vector2(ResultCardWidth, 590f), new Vector2(0f, 34f));
         var t = card.Transform;
         _afterCrashed = Label(host, "AfterCrashedText", t, "", 54f, Danger, new Vector2(0.5f, 1f), new Vector2(780f, 74f), new Vector2(0f, -14f));
 
-        // Three columns: what, how much, and the money it pays.
+        // On the left three columns: what, how much, and the money it pays; on the right the records and the graph.
         const float top = 172f;
         const float row = 48f;
-        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(270f, top + 34f), TextAnchor.MiddleRight);
+        const float left = FiguresShift;
+        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(left + 270f, top + 34f), TextAnchor.MiddleRight);
         _score = Row(host, t, "Score", "SCORE", top, out _, money: false);
         _distance = Row(host, t, "Distance", "DISTANCE (KM)", top - row, out _distanceMoney, money: true);
         _nearMiss = Row(host, t, "NearMiss", "NEAR MISSES", top - (2 * row), out _nearMissMoney, money: true);
         _overspeed = Row(host, t, "Overspeed", "TIME AT TOP SPEED (S)", top - (3 * row), out _overspeedMoney, money: true);
 
         var rule = Box(host, "TotalRule", t, new Color(1f, 1f, 1f, 0.2f), 0f);
-        rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(0f, top - (3.7f * row)));
-        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(-170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
-        _totalMoney = Label(host, "TotalMoney", t, "0", 46f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(220f, top - (4.5f * row)), TextAnchor.MiddleRight);
+        rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(left, top - (3.7f * row)));
+        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(left - 170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
+        _totalMoney = Label(host, "TotalMoney", t, "0", 46f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(left + 220f, top - (4.5f * row)), TextAnchor.MiddleRight);
+
+        // The records the run broke, over the picture of the run.
+        const float side = GraphCentreX;
+        NewRecord = host.CreateObject(NewRecordName, t);
+        NewRecord.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GraphWidth, 76f), new Vector2(side, top + 8f));
+        Label(host, "NewRecordTitle", NewRecord.Transform, RunRecords.NewRecordText, 34f, Gold, new Vector2(0.5f, 1f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
+
+        // Up to two lines: all four records read "DISTANCE · SCORE · NEAR MISSES" and "TOP SPEED TIME" under it.
+        _newRecordKinds = Label(host, NewRecordKindsName, NewRecord.Transform, "", 17f, Ink, new Vector2(0.5f, 0f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
+        NewRecord.SetActive(false);
+        Graph = RunGraph.Build(host, t, new Vector2(GraphWidth, 196f), new Vector2(side, top - 158f), ButtonColor, Gold, Danger.WithAlpha(0.45f), Caption);
 
         // The buttons come up once the panel is there, so nothing is pressed by accident as it appears.
         ResultButtons = host.CreateObject(ResultButtonsName, t);
@@ -281,12 +321,29 @@ public sealed class RunPanels
 
     private Text Row(GameHost host, Transform card, string name, string caption, float y, out Text moneyText, bool money)
     {
-        Label(host, name + "Caption", card, caption, 28f, Caption, new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(-170f, y), TextAnchor.MiddleLeft);
-        var value = Label(host, name + "Value", card, "0", 32f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(90f, y), TextAnchor.MiddleRight);
+        const float left = FiguresShift;
+        Label(host, name + "Caption", card, caption, 28f, Caption, new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(left - 170f, y), TextAnchor.MiddleLeft);
+        var value = Label(host, name + "Value", card, "0", 32f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 90f, y), TextAnchor.MiddleRight);
         moneyText = money
-            ? Label(host, name + "Money", card, "0", 32f, Gold, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(270f, y), TextAnchor.MiddleRight)
+            ? Label(host, name + "Money", card, "0", 32f, Gold, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 270f, y), TextAnchor.MiddleRight)
             : value;
         return value;
+    }
+
+    // The result card: the figures on the left, the records and the graph on the right.
+    private const float ResultCardWidth = 1200f;
+    private const float FiguresShift = -205f;
+    private const float GraphWidth = 400f;
+    private const float GraphCentreX = 375f;
+
+    /// <summary>The demo's only words on screen, over the driving screen; hidden in a real run.</summary>
+    private void BuildDemoLabel(GameHost host)
+    {
+        var demo = host.CreateObject(DemoLabelName, Root.Transform);
+        demo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(760f, 70f), new Vector2(0f, 150f));
+        demo.AddComponent(new Image { Color = Shade, CornerRadius = 18f, RaycastTarget = false });
+        var text = Label(host, "DemoText", demo.Transform, DemoRun.LabelText, 38f, Gold, new Vector2(0.5f, 0.5f), new Vector2(740f, 60f), Vector2.Zero);
+        demo.AddComponent(new DemoDriver { label = text });
     }
 
     private void BuildLoading(GameHost host)
@@ -376,21 +433,49 @@ public sealed class RunPanels
 
 /// <summary>
 /// The back keys of the run: Esc (or P, or the gamepad's Start) pauses while driving and resumes from the
-/// pause menu; Esc or Backspace (the gamepad's B) goes from the options back to the pause menu.
+/// pause menu; Esc or Backspace (the gamepad's B) goes from the options back to the pause menu. R on the pause
+/// menu or the result panel restarts the run.
 /// </summary>
 public sealed class PanelKeys : Behaviour
 {
+    /// <summary>The rebinding panel over the options: the back keys close it first.</summary>
+    public ControlsPanel? controls;
+
     protected override void Update()
     {
         var input = Input;
-        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
-        bool back = pauseKey || input.GetKeyDown(Key.Backspace);
-        if (!back || GameManager.Instance is not { } game)
+        if (GameManager.Instance is not { } game)
         {
             return;
         }
 
-        if (game.gameplay is { ActiveSelf: true } && pauseKey && !game.isGameOver && !game.IsLeaving)
+        // Quick restart from the pause menu or the result panel, as their restart button does.
+        if (input.GetKeyDown(Key.R) && controls is not { IsOpen: true } && !game.IsLeaving && !game.IsDemo
+            && (game.pause is { ActiveSelf: true } || game.buttons is { ActiveInHierarchy: true }))
+        {
+            game._PlayAgain();
+            return;
+        }
+
+        // A run never goes on behind another window: losing the focus pauses it, and it resumes through the countdown.
+        if (!Host.Screen.Focused && Driving(game))
+        {
+            game._Pause();
+            return;
+        }
+
+        bool pauseKey = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P);
+        bool back = pauseKey || input.GetKeyDown(Key.Backspace);
+        if (!back)
+        {
+            return;
+        }
+
+        if (controls is { IsOpen: true })
+        {
+            controls._CloseControls();
+        }
+        else if (Driving(game) && pauseKey)
         {
             game._Pause();
         }
@@ -403,6 +488,8 @@ public sealed class PanelKeys : Behaviour
             game._CloseOptions();
         }
     }
+
+    private static bool Driving(GameManager game) => game.gameplay is { ActiveSelf: true } && !game.isGameOver && !game.IsLeaving;
 }
 
 /// <summary>The result panel's keyboard focus starts on the way on: the next level after a completed one, else play again.</summary>

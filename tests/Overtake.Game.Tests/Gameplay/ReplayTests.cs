@@ -116,8 +116,8 @@ public sealed class ReplayTests : IDisposable
         Assert.True(run.Data.FrameCount > seconds * 60 - 400, $"{run.Data.FrameCount} frames recorded");
         Assert.Equal(mode, run.Data.Mode);
         Assert.Equal(level, run.Data.Level);
-        Assert.Equal((double)game.roadMovement!.distance, run.Data.Figure(RunFigures.Distance));
-        Assert.True(run.Data.Figure(RunFigures.Distance) > 0.1);
+        Assert.Equal((double)game.roadMovement!.distance, run.Data.Figure(ReplayFigures.Distance));
+        Assert.True(run.Data.Figure(ReplayFigures.Distance) > 0.1);
 
         var check = Replay(run.Data);
         Assert.True(check.Matches, check.ToString());
@@ -157,14 +157,14 @@ public sealed class ReplayTests : IDisposable
         });
 
         Assert.True(GameManager.Instance!.RewardDoubled);
-        Assert.Equal(1.0, run.Data.Figure(RunFigures.Doubled));
+        Assert.Equal(1.0, run.Data.Figure(ReplayFigures.Doubled));
         int money = GameManager.Instance.Total;
         Assert.Equal(500 + 2 * money, run.Host.Store.GetInt(ProgressKeys.Currency));
 
         var check = Replay(run.Data);
         Assert.True(check.Matches, check.ToString());
-        Assert.Equal(1.0, check.Replayed(RunFigures.Doubled));
-        Assert.Equal(500 + 2 * money, check.Replayed(RunFigures.Currency));
+        Assert.Equal(1.0, check.Replayed(ReplayFigures.Doubled));
+        Assert.Equal(500 + 2 * money, check.Replayed(ReplayFigures.Currency));
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class ReplayTests : IDisposable
     {
         long used = -1;
         var first = Record(0, 0, 30, seed: 21, after: null);
-        var firstDistance = first.Data.Figure(RunFigures.Distance);
+        var firstDistance = first.Data.Figure(ReplayFigures.Distance);
 
         // A shorter endless run is the last run but not the best.
         Record(0, 0, 10, seed: 22, after: host =>
@@ -208,8 +208,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0L, used);
         var best = ReplayData.Load(Path.Combine(Replays, ReplayService.BestFileName(0)));
         var last = ReplayData.Load(Path.Combine(Replays, ReplayService.LastFileName));
-        Assert.Equal(firstDistance, best.Figure(RunFigures.Distance));
-        Assert.True(last.Figure(RunFigures.Distance) < firstDistance);
+        Assert.Equal(firstDistance, best.Figure(ReplayFigures.Distance));
+        Assert.True(last.Figure(ReplayFigures.Distance) < firstDistance);
     }
 
     [Fact]

@@ -617,10 +617,15 @@ public sealed class RunFlowTests : IDisposable
             names);
         Assert.All(names, n => Assert.NotNull(w.Find(n).GetComponent<Button>()));
 
-        // Every button on the run's panels is one of them.
+        // Every button on the run's panels is one of them, or one of the settings the menu's options share.
+        string[] shared =
+        [
+            "ToggleFullscreen", "ToggleVSync", "CycleFrameRateCap", "Controls", "ResetControls", "CloseControls",
+            .. ControlBindings.Actions.SelectMany(a => new[] { "Rebind" + a, "Rebind" + a + "Alt", "Rebind" + a + "Pad", "Rebind" + a + "PadAlt" }),
+        ];
         var all = new List<Button>();
         w.Find(RunPanels.CanvasName).GetComponentsInChildren(all, includeInactive: true);
-        Assert.All(all, b => Assert.Contains(b.SceneObject.Name, names));
+        Assert.All(all, b => Assert.Contains(b.SceneObject.Name, names.Concat(shared)));
     }
     [Theory]
     [InlineData(1280, 720)]

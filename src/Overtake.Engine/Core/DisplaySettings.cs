@@ -1,0 +1,203 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Overtake.Engine.Services;
+
+namespace Overtake.Engine.Core;
+
+/// <summary>
+/// The display mode the options choose: full screen or windowed, vsync, a frame-rate cap. The game sets it,
+/// the window applies it (and flips <see cref="Fullscreen"/> itself on F11); <see cref="Version"/> tells the window it changed.
+/// </summary>
+public sealed class DisplaySettings
+{
+    /// <summary>The caps the options cycle through; 0 is no cap.</summary>
+    public static readonly int[] FrameRateCaps = [0, 30, 60, 120, 144];
+
+    private bool _fullscreen;
+    private bool _vsync = true;
+    private int _frameRateCap;
+
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set => Set(ref _fullscreen, value);
+    }
+
+    public bool VSync
+    {
+        get => _vsync;
+        set => Set(ref _vsync, value);
+    }
+
+    /// <summary>Frames a second at most; 0 leaves it to vsync (or unlimited).</summary>
+    public int FrameRateCap
+    {
+        get => _frameRateCap;
+        set => Set(ref _frameRateCap, Math.Clamp(value, 0, WindowSettings.MaxFrameRateCap));
+    }
+
+    public int Version { get; private set; }
+
+    /// <summary>The cap after the current one in <see cref="FrameRateCaps"/>, wrapping to none.</summary>
+    public int NextFrameRateCap()
+    {
+        int i = Array.IndexOf(FrameRateCaps, _frameRateCap);
+        return FrameRateCaps[(i + 1) % FrameRateCaps.Length];
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Version++;
+        }
+    }
+}
+
+/// <summary>
+/// What window.json keeps between launches: where the window was and how big, and the display mode.
+/// A missing file gives the defaults quietly; a bad one the defaults and one log line.
+/// </summary>
+public sealed record WindowSettings
+{
+    public const string FileName = "window.json";
+    public const int MaxFrameRateCap = 1000;
+    public const int MaxSide = 8192;
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The window's top-left corner on the desktop; null lets the system place it.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
+    /// <summary>The windowed size in pixels; null keeps the launch size.</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    public int FrameRateCap { get; init; }
+
+    /// <summary>What is wrong with the values, or null.</summary>
+    public string? Problem()
+    {
+        if (Width is { } w && (w < 1 || w > MaxSide))
+        {
+            return $"width {w} is not between 1 and {MaxSide}";
+        }
+
+        if (Height is { } h && (h < 1 || h > MaxSide))
+        {
+            return $"height {h} is not between 1 and {MaxSide}";
+        }
+
+        if (X is { } x && Math.Abs(x) > 10 * MaxSide)
+        {
+            return $"x {x} is off every screen";
+        }
+
+        if (Y is { } y && Math.Abs(y) > 10 * MaxSide)
+        {
+            return $"y {y} is off every screen";
+        }
+
+        if (FrameRateCap < 0 || FrameRateCap > MaxFrameRateCap)
+        {
+            return $"frameRateCap {FrameRateCap} is not between 0 and {MaxFrameRateCap}";
+        }
+
+        return null;
+    }
+
+    public static WindowSettings Load(string path, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return new WindowSettings();
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName} could not be read ({e.Message}); the window opens with the defaults.");
+            return new WindowSettings();
+        }
+
+        WindowSettings? settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<WindowSettings>(text, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            log.Warning($"{FileName} is not valid ({e.Message}); the window opens with the defaults.");
+            return new WindowSettings();
+        }
+
+        string? problem = settings is null ? "it holds null" : settings.Problem();
+        if (problem is not null)
+        {
+            log.Warning($"{FileName} is not valid ({problem}); the window opens with the defaults.");
+            return new WindowSettings();
+        }
+
+        return settings!;
+    }
+
+    /// <summary>Writes the file whole through a temporary file; a failure is one log line, never an exception.</summary>
+    public void Save(string path, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        SettingsFile.Write(path, JsonSerializer.Serialize(this, JsonOptions), log);
+    }
+
+    /// <summary>The display mode these settings ask for, written into the host's settings.</summary>
+    public void ApplyTo(DisplaySettings display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        display.Fullscreen = Fullscreen;
+        display.VSync = VSync;
+        display.FrameRateCap = FrameRateCap;
+    }
+}
+
+/// <summary>Small settings files in the data folder, written so a crash never leaves half a file.</summary>
+public static class SettingsFile
+{
+    public static bool Write(string path, string text, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string temp = path + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{Path.GetFileName(path)} could not be written ({e.Message}).");
+            return false;
+        }
+    }
+}

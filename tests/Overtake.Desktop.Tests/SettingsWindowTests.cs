@@ -1,0 +1,83 @@
+using System.Globalization;
+using Overtake.Engine.Core;
+using Overtake.Engine.Input;
+using Overtake.Engine.Services;
+using Xunit.Abstractions;
+
+namespace Overtake.Desktop.Tests;
+
+/// <summary>The settings the window itself owns: a real key caught by the rebinding panel, and the size window.json remembers.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SettingsWindowTests(XDisplay x, ITestOutputHelper output)
+{
+    private static readonly string Dt = (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture);
+
+    private string Display()
+    {
+        if (x.Display is null)
+        {
+            output.WriteLine(x.Why);
+        }
+
+        Skip.If(x.Display is null, x.Why);
+        return x.Display!;
+    }
+
+    [SkippableFact]
+    public void A_real_key_pressed_while_the_controls_panel_listens_is_bound_and_kept()
+    {
+        string display = Display();
+        Skip.IfNot(x.IsPrivate, "SKIPPED: the real-key test types only on its own Xvfb");
+        using var keyboard = XTest.Open(display);
+        Skip.If(keyboard is null, "SKIPPED: no XTest extension on this X server");
+
+        using var folder = new TempFolder();
+        string script = folder.File("script.txt");
+        File.WriteAllText(script, "4.0 click Pause\n4.3 click Options\n4.6 click Controls\n5.0 click RebindHorn\n");
+        string listening = folder.File("listening.png");
+        string data = folder.File("data");
+        string[] args = ["--data-dir", data, "--scene", "2", "--frames", "900", "--dt", Dt, "--input", script, "--screenshot", $"320:{listening}"];
+        var run = Task.Run(() => GameProcess.Run(display, args, TimeSpan.FromSeconds(120)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(listening) && !run.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.True(File.Exists(listening), "the game never reached the listening panel");
+
+        // Keys go to the window under the pointer on a server without a window manager.
+        keyboard.MoveTo(640, 360);
+        keyboard.Key('j', TimeSpan.FromMilliseconds(150));
+        var result = run.GetAwaiter().GetResult();
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        var log = new Log();
+        var saved = ControlBindings.Load(Path.Combine(data, ControlBindings.FileName), log);
+        Assert.Empty(log.Lines);
+        Assert.Equal("J", saved.KeyAt(InputAction.Horn, 0));
+        Assert.Equal("F", saved.KeyAt(InputAction.Nitro, 0));
+    }
+
+    [SkippableFact]
+    public void The_window_opens_at_the_size_window_json_remembers_and_writes_it_back()
+    {
+        string display = Display();
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, WindowSettings.FileName);
+        File.WriteAllText(file, """{"x": 40, "y": 30, "width": 800, "height": 500, "frameRateCap": 120}""");
+        string shot = folder.File("shot.png");
+        var run = GameProcess.Run(display, ["--data-dir", data, "--scene", "2", "--frames", "30", "--dt", Dt, "--screenshot", $"20:{shot}"], TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var picture = Screenshot.Load(shot);
+        Assert.Equal((800, 500), (picture.Width, picture.Height));
+        var back = WindowSettings.Load(file, new Log());
+        Assert.Equal((800, 500, 120, false), (back.Width, back.Height, back.FrameRateCap, back.Fullscreen));
+
+        // --size wins over the remembered size.
+        run = GameProcess.Run(display, ["--data-dir", data, "--scene", "2", "--size", "640x360", "--frames", "30", "--dt", Dt, "--screenshot", $"20:{shot}"], TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.Equal((640, 360), (Screenshot.Load(shot).Width, Screenshot.Load(shot).Height));
+    }
+}
