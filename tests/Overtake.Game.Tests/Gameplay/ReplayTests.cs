@@ -278,4 +278,24 @@ public sealed class ReplayTests : IDisposable
             Assert.Empty(colliders);
         }
     }
+
+    [Fact]
+    public void A_demo_run_is_not_recorded()
+    {
+        var host = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Seed = 6 });
+        var service = new ReplayService(Replays, writes: true, log: host.Log);
+        host.Services.Register(service);
+        GameScenes.Register(host);
+        host.Scenes.Load(MenuScene.BuildIndex);
+        host.Frames(10);
+        DemoRun.Begin(host);
+        host.Frames(300);
+        Assert.Equal(RunScene.BuildIndex, host.Scenes.ActiveIndex);
+        Assert.Null(host.Recorder);
+
+        RunRecorder.FinishActive(host);
+        service.WaitForWrites();
+        Assert.Equal(0, service.FilesWritten);
+        Assert.False(Directory.Exists(Replays));
+    }
 }
