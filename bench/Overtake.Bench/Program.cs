@@ -1,10 +1,17 @@
 using Overtake.Bench;
 
-// Benchmarks print one line each; pass names to run only some (host, store, kill9, corrupt).
+// Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt).
 // kill9 and corrupt are the store's reliability goals and take a minute or two; they run only when named.
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     return ReliabilityBench.Child(args);
+}
+
+// "inspect FILE": the sizes of a recording (frames, stream bytes before compression, file bytes).
+if (args.Length == 2 && args[0] == "inspect")
+{
+    Console.WriteLine(ReplayBench.Inspect(args[1]));
+    return 0;
 }
 
 var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
@@ -21,6 +28,28 @@ if (Want("store"))
     try
     {
         Console.WriteLine(StoreBench.Run(dir, 5000));
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+if (Want("replay"))
+{
+    var dir = Path.Combine(Path.GetTempPath(), "overtake-bench-replay-" + Environment.ProcessId);
+    try
+    {
+        foreach (int mode in new[] { 0, 2 })
+        {
+            Console.WriteLine(ReplayBench.Run(dir, mode));
+        }
     }
     finally
     {

@@ -33,6 +33,7 @@ public static class CommandLine
             Description = "Window size in pixels, e.g. 960x720 (default 1280x720); headless, the screen size the layout sees",
             HelpName = "WxH",
         };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run back (from the data folder's replays/), headless or in the window", HelpName = "FILE" };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time statistics at exit (window)" };
         var verbose = new Option<bool>("--verbose") { Description = "Echo the log's debug lines on the console too" };
         var screenshot = new Option<string[]>("--screenshot")
@@ -44,7 +45,7 @@ public static class CommandLine
 
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -66,7 +67,8 @@ public static class CommandLine
         string? problem = parse.Errors.Count > 0 ? Explain(parse.Errors[0], store) : null;
         if (problem is null && parse.CommandResult.Command == root)
         {
-            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size, input);
+            problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size, input)
+                ?? CheckReplayOptions(parse.GetValue(replay), parse.GetValue(input), parse.GetValue(autopilot), parse.GetValue(scene), parse.GetValue(touch));
         }
 
         // The store commands take --data-dir too (it is recursive).
@@ -124,6 +126,7 @@ public static class CommandLine
                 Touch = parse.GetValue(touch),
                 Autopilot = parse.GetValue(autopilot),
                 Stats = parse.GetValue(stats),
+                ReplayPath = parse.GetValue(replay),
                 Verbose = parse.GetValue(verbose),
                 Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
             };
@@ -241,7 +244,7 @@ public static class CommandLine
         }
 
         bool isHeadless = parse.GetValue(headless);
-        if (isHeadless && parse.GetValue(frames) is null)
+        if (isHeadless && parse.GetValue(frames) is null && parse.GetValue<string?>("--replay") is null)
         {
             return "--headless needs --frames N.";
         }
@@ -258,6 +261,13 @@ public static class CommandLine
 
         return null;
     }
+
+    /// <summary>A replay plays the recorded run as it was: nothing may drive it or pick another scene.</summary>
+    private static string? CheckReplayOptions(string? replay, string? input, bool autopilot, int? scene, bool touch) =>
+        replay is null ? null
+        : input is not null || autopilot ? "--replay plays the recorded input; it cannot be used with --input or --autopilot."
+        : scene is not null || touch ? "--replay starts the recorded run as it was recorded; leave out --scene and --touch."
+        : null;
 
     private static string ListOf(IReadOnlyList<int> numbers) => numbers.Count switch
     {

@@ -21,6 +21,11 @@ public static class GameLaunch
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ReplayPath is not null)
+        {
+            return ReplayLaunch.Run(options, stdout, stderr);
+        }
+
         ArgumentNullException.ThrowIfNull(stderr);
         InputScript? script = options.InputScriptPath is { } path ? InputScript.Load(path) : null;
 
@@ -70,6 +75,7 @@ public static class GameLaunch
         windowSettings.ApplyTo(host.Screen.Display);
 
         PlatformServices.Create(host, dataDir);
+        var replays = ReplayLaunch.RecordInto(host, dataDir);
         GameScenes.Register(host);
         int scene = options.Scene ?? GameScenes.First;
         host.Scenes.Load(scene);
@@ -80,6 +86,7 @@ public static class GameLaunch
         if (options.Headless)
         {
             var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame);
+            ReplayLaunch.FinishRecording(host, replays);
             BackUpAtExit(store, logFile.Log);
             stdout.WriteLine(line);
             return 0;
@@ -102,6 +109,7 @@ public static class GameLaunch
             Saved = windowSettings,
             UseSavedPlacement = !options.SizeGiven,
         });
+        ReplayLaunch.FinishRecording(host, replays);
 
         foreach (var (frame, picture) in options.Screenshots)
         {

@@ -43,6 +43,9 @@ public sealed class LaunchOptions
 
     public bool Stats { get; init; }
 
+    /// <summary>A recorded run to play back instead of starting the game.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Debug lines of the log are echoed on the console, not only written to the log file.</summary>
     public bool Verbose { get; init; }
 }

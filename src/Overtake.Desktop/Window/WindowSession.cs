@@ -18,6 +18,7 @@ internal sealed class WindowSession : IDisposable
     private readonly (int Frame, string Path)[] _screenshots;
     private readonly Action _draw;
     private readonly RaylibInput _input;
+    private readonly FrameTimeSmoother _frameTimes = new();
     private WorldRenderer? _world;
     private UiRenderer? _ui;
     private AudioOutput? _audio;
@@ -244,7 +245,7 @@ internal sealed class WindowSession : IDisposable
             _host.Screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _input.Read(input);
             _options.BeforeFrame?.Invoke(_host);
-            double frameSeconds = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+            double frameSeconds = _options.FixedFrameTime ?? _frameTimes.Next(Raylib.GetFrameTime());
             _host.RunFrame(frameSeconds, _draw);
             _audio!.Update();
             Stats.Add(Stopwatch.GetTimestamp() - t0);

@@ -3,6 +3,7 @@ using Overtake.Engine.Audio;
 using Overtake.Engine.Input;
 using Overtake.Engine.Physics;
 using Overtake.Engine.Rendering;
+using Overtake.Engine.Replay;
 using Overtake.Engine.Services;
 using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
@@ -66,6 +67,7 @@ public sealed class GameHost
 
         Log = options.Log ?? new Log();
         _store = options.Store ?? new MemoryProgressStore();
+        LaunchSeed = options.Seed;
         Random = new GameRandom(options.Seed);
         App = options.App ?? new AppServices(Log);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
@@ -125,6 +127,37 @@ public sealed class GameHost
     public void EndScratchStore() => _scratchStore = null;
 
     public GameRandom Random { get; }
+
+    /// <summary>The seed the host was made with (the random source may since have been reseeded for a run).</summary>
+    public int LaunchSeed { get; }
+
+    /// <summary>While set, every frame's time and sampled input are recorded into it.</summary>
+    public InputRecorder? Recorder { get; set; }
+
+    /// <summary>While set, frames take their time and input from a recording instead of the devices.</summary>
+    public InputPlayback? Playback { get; set; }
+
+    /// <summary>
+    /// The clocks, the physics step's remainder and the input's carried state as they stand before this frame
+    /// (call while a scene builds): what a replay restores to start a recorded run exactly.
+    /// </summary>
+    public RunStartState CaptureStartState() => new(
+        Time.PreviousRealTime,
+        Time.PreviousScaledTime,
+        Time.FrameCount - 1,
+        Time.FrameTimeScale,
+        _physicsAccumulator,
+        Input.HorizontalState,
+        Input.SampledKeyMask);
+
+    /// <summary>Puts the host where <see cref="CaptureStartState"/> found another one (before the first frame).</summary>
+    public void RestoreStartState(RunStartState state)
+    {
+        Time.Restore(state.RealTime, state.ScaledTime, state.FrameCount, state.TimeScale);
+        _physicsAccumulator = state.PhysicsAccumulator;
+        Input.HorizontalState = state.Horizontal;
+        Input.RestoreSampledKeys(state.PreviousKeys);
+    }
 
     public AppServices App { get; }
 
@@ -557,12 +590,18 @@ public sealed class GameHost
     /// </summary>
     public void RunFrame(double realSeconds, Action? draw = null)
     {
+        if (Playback is { } playback)
+        {
+            realSeconds = playback.BeginFrame(this, realSeconds);
+        }
+
         Time.BeginFrame(realSeconds);
         Scenes.ApplyPending();
         Dispatcher.Drain(Time.RealTime, _dispatchError);
         RunStarts();
         RunPhysics();
         Input.Sample(Time.UnscaledDeltaTime);
+        Recorder?.Capture(realSeconds, this);
         Ui.ProcessPointers();
         Ui.Navigation.Process();
         RunUpdates(Phase.Update);

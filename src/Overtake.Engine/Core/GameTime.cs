@@ -37,6 +37,33 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>The real clock before this frame's time was added (a recording starts from it).</summary>
+    internal double PreviousRealTime { get; private set; }
+
+    internal double PreviousScaledTime { get; private set; }
+
+    /// <summary>The time scale this frame's scaled time was made with.</summary>
+    internal float FrameTimeScale { get; private set; } = 1f;
+
+    /// <summary>Sets the clocks as they stood before a recorded run's first frame.</summary>
+    internal void Restore(double realTime, double scaledTime, int frameCount, float timeScale)
+    {
+        RealTime = realTime;
+        ScaledTime = scaledTime;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
+
+    /// <summary>
+    /// A measured frame time rounded to whole 65536ths of a second: the window's frames are timed on this grid,
+    /// so a recording keeps each as a small step from the one before.
+    /// </summary>
+    public static double QuantiseFrameTime(double seconds) =>
+        double.IsFinite(seconds) && seconds > 0 ? Math.Round(seconds * FrameTimeTicks) / FrameTimeTicks : 0;
+
+    /// <summary>Steps of the window's frame time per second.</summary>
+    public const double FrameTimeTicks = 65536.0;
+
     internal void BeginFrame(double realSeconds)
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0)
@@ -44,10 +71,56 @@ public sealed class GameTime
             realSeconds = 0;
         }
 
+        PreviousRealTime = RealTime;
+        FrameTimeScale = _timeScale;
+        PreviousScaledTime = ScaledTime;
         FrameCount++;
         RealTime += realSeconds;
         UnscaledDeltaTime = (float)Math.Min(realSeconds, MaximumFrameTime);
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
         ScaledTime += FrameDeltaTime;
+    }
+}
+
+/// <summary>
+/// Turns the window's measured frame times into the ones the game is given: on the 1/65536 s grid, and the
+/// same as the last one while the game's clock stays within <see cref="Tolerance"/> of the real one. A steady
+/// display then gives the game one unchanging frame time (smoother motion, and a recording keeps a stretch of
+/// frames as one byte); the real time left over is carried, so the game's clock never drifts from the wall.
+/// </summary>
+public sealed class FrameTimeSmoother
+{
+    /// <summary>How far the game's clock may run from the real one before the frame time follows.</summary>
+    public const double Tolerance = 0.002;
+
+    // How much of each measured frame goes into the pace (a slow average: a display's jitter averages out).
+    private const double PaceWeight = 0.02;
+
+    private double _carried;
+    private double _last;
+    private double _pace;
+
+    /// <summary>The frame time to give the game for a measured one.</summary>
+    public double Next(double measured)
+    {
+        if (!double.IsFinite(measured) || measured < 0)
+        {
+            measured = 0;
+        }
+
+        measured = Math.Min(measured, 1.0);
+        _pace = _pace <= 0 || Math.Abs(measured - _pace) > 0.25 * _pace ? measured : _pace + (measured - _pace) * PaceWeight;
+        _carried += measured;
+        if (_last > 0 && Math.Abs(_carried - _last) <= Tolerance)
+        {
+            _carried -= _last;
+            return _last;
+        }
+
+        // Out of step: this frame catches the game's clock up, and the frames after it keep the measured pace.
+        double now = GameTime.QuantiseFrameTime(_carried);
+        _carried -= now;
+        _last = GameTime.QuantiseFrameTime(_pace);
+        return now;
     }
 }

@@ -94,7 +94,7 @@ public sealed class InputState
     {
         if (value is { } v)
         {
-            _axisOverrides[name] = Math.Clamp(v, -1f, 1f);
+            _axisOverrides[name] = QuantiseAxis(v);
         }
         else
         {
@@ -103,7 +103,14 @@ public sealed class InputState
     }
 
     /// <summary>An analogue stick's value for a named axis (0 when released).</summary>
-    public void SetGamepadAxis(string name, float value) => _gamepadAxes[name] = Math.Clamp(value, -1f, 1f);
+    public void SetGamepadAxis(string name, float value) => _gamepadAxes[name] = QuantiseAxis(value);
+
+    /// <summary>Steps of an analogue value: fine enough for any hand, and a recording keeps them in one or two bytes.</summary>
+    public const float AxisSteps = 256f;
+
+    /// <summary>An analogue value clamped to -1..1 and rounded to whole <see cref="AxisSteps"/>ths; NaN reads 0.</summary>
+    public static float QuantiseAxis(float value) =>
+        float.IsNaN(value) ? 0f : MathF.Round(Math.Clamp(value, -1f, 1f) * AxisSteps) / AxisSteps;
 
     public void SetPointers(IEnumerable<PointerSample> pointers)
     {
@@ -202,6 +209,82 @@ public sealed class InputState
     }
 
     private bool Held(Key key) => _keys[(int)key];
+
+    // ------------------------------------------------ recording and playback
+
+    /// <summary>The keys held this frame, one bit per <see cref="Key"/>.</summary>
+    internal uint SampledKeyMask
+    {
+        get
+        {
+            uint mask = 0;
+            for (int i = 0; i < KeyCount; i++)
+            {
+                if (_keys[i])
+                {
+                    mask |= 1u << i;
+                }
+            }
+
+            return mask;
+        }
+    }
+
+    internal bool TryGetAxisOverride(string name, out float value) => _axisOverrides.TryGetValue(name, out value);
+
+    internal float GamepadAxis(string name) => _gamepadAxes.TryGetValue(name, out var v) ? v : 0f;
+
+    internal Vector2 SampledMouseDelta => _mouseDelta;
+
+    internal float SampledWheel => _wheel;
+
+    /// <summary>The smoothed keyboard steering, carried from frame to frame.</summary>
+    internal float HorizontalState
+    {
+        get => _horizontal;
+        set => _horizontal = value;
+    }
+
+    /// <summary>Puts back the keys of the frame before a recording began (they become this frame's previous keys).</summary>
+    internal void RestoreSampledKeys(uint mask)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _keys[i] = (mask & (1u << i)) != 0;
+        }
+    }
+
+    /// <summary>Replaces whatever the devices wrote with one recorded frame's input.</summary>
+    internal void ReplaceFrame(uint keyMask, ReadOnlySpan<float> overrides, ReadOnlySpan<float> gamepad, Vector2 mouseDelta, float wheel, List<PointerSample> pointers)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _pendingKeys[i] = (keyMask & (1u << i)) != 0;
+            _tapped[i] = false;
+        }
+
+        for (int i = 0; i < RecordedAxes.Length; i++)
+        {
+            if (float.IsNaN(overrides[i]))
+            {
+                _axisOverrides.Remove(RecordedAxes[i]);
+            }
+            else
+            {
+                _axisOverrides[RecordedAxes[i]] = overrides[i];
+            }
+
+            _gamepadAxes[RecordedAxes[i]] = gamepad[i];
+        }
+
+        _pendingMouseDelta = mouseDelta;
+        _pendingWheel = wheel;
+        _pendingPointers.Clear();
+        _pendingPointers.AddRange(pointers);
+    }
+
+    /// <summary>The named axes a recording keeps.</summary>
+    internal static readonly string[] RecordedAxes = [Horizontal, MouseX, MouseY];
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;

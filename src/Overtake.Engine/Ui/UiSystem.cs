@@ -367,6 +367,7 @@ public sealed class UiSystem
             return false;
         }
 
+        _host.Recorder?.NoteClick(name);
         Press(found);
         return true;
     }

@@ -41,6 +41,9 @@ public static class ProgressKeys
     /// <summary>Comfort setting: 0 keeps the camera still on a hit; missing or any other value shakes it.</summary>
     public const string ScreenShake = "ScreenShake";
 
+    /// <summary>The ghost of the best endless run beside the car: missing or 1 on, 0 off. Read when a run starts.</summary>
+    public const string Ghost = "Ghost";
+
     /// <summary>The remote "numberOfHits"; stored but never acted on.</summary>
     public const string HitCount = "HitCount";
 

@@ -299,6 +299,7 @@ public static class MenuScene
         }
 
         SettingsPanels.AddDisplayRow(host, t, -45f);
+        SettingsPanels.AddGameplayRow(host, t, -115f);
         menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
         MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
         panel.GetComponent<NavigationScope>()!.FirstSelected = on;

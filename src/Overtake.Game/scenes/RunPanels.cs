@@ -253,6 +253,7 @@ public sealed class RunPanels
         }
 
         SettingsPanels.AddDisplayRow(host, t, -45f);
+        SettingsPanels.AddGameplayRow(host, t, -115f);
         Controls = SettingsPanels.AddControls(host, t, Options.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
         var back = WideButton(host, CloseOptionsName, t, "BACK", ButtonColor, new Vector2(230f, 64f), new Vector2(125f, -195f));
         Options.AddComponent(new NavigationScope { FirstSelected = back.SceneObject });

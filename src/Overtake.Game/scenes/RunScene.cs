@@ -97,6 +97,8 @@ public static class RunScene
         // since it picks the car and writes the top speed into the speed model when it does.
         using (host.Construct())
         {
+            // First: the run's seed, and its recording (or replay), before anything draws from the random source.
+            RunRecorder.Begin(host);
             int selectedCar = host.Store.GetInt(ProgressKeys.SelectedCar);
             var sun = BuildLook(host);
             var lanes = BuildLanes(host);

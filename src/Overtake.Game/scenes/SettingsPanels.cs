@@ -18,6 +18,8 @@ internal static class SettingsPanels
     public const string ToggleFullscreenName = "ToggleFullscreen";
     public const string ToggleVSyncName = "ToggleVSync";
     public const string CycleFrameRateCapName = "CycleFrameRateCap";
+    public const string ToggleGhostName = "ToggleGhost";
+    public const string ToggleScreenShakeName = "ToggleScreenShake";
     public const string ControlsName = "Controls";
     public const string ControlsPanelName = "ControlsPanel";
 
@@ -55,6 +57,25 @@ internal static class SettingsPanels
         var vsync = MenuUi.Button(host, ToggleVSyncName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(90f, y), () => display.VSync = !display.VSync);
         var cap = MenuUi.Button(host, CycleFrameRateCapName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(270f, y), () => display.FrameRateCap = display.NextFrameRateCap());
         full.AddComponent(new DisplayButtons { fullscreen = Caption(host, full), vsync = Caption(host, vsync), cap = Caption(host, cap) });
+    }
+
+    /// <summary>The gameplay row: the best run's ghost on or off, the camera jolt on a hit on or off.</summary>
+    public static void AddGameplayRow(GameHost host, Transform card, float y)
+    {
+        RowLabel(host, card, "GameplayCaption", "GAMEPLAY", y);
+        var store = host.Store;
+        ComfortButtons? labels = null;
+        var ghost = MenuUi.Button(host, ToggleGhostName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(-90f, y), () =>
+        {
+            ComfortButtons.Flip(store, ProgressKeys.Ghost);
+            labels?.Refresh();
+        });
+        var shake = MenuUi.Button(host, ToggleScreenShakeName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(90f, y), () =>
+        {
+            ComfortButtons.Flip(store, ProgressKeys.ScreenShake);
+            labels?.Refresh();
+        });
+        labels = ghost.AddComponent(new ComfortButtons { ghost = Caption(host, ghost), shake = Caption(host, shake) });
     }
 
     private static Text Caption(GameHost host, SceneObject button) =>
@@ -141,6 +162,36 @@ internal static class SettingsPanels
 }
 
 /// <summary>The labels of the display buttons, repainted whenever the display settings change (the F11 key too).</summary>
+/// <summary>
+/// The captions of the gameplay switches. Both settings are stored flags that read as on while missing
+/// (the ghost of the best run, the camera jolt on a hit), so only an explicit 0 turns one off.
+/// </summary>
+public sealed class ComfortButtons : Behaviour
+{
+    public Text? ghost;
+    public Text? shake;
+
+    public static bool IsOn(Engine.Storage.IProgressStore store, string key)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return !store.HasKey(key) || store.GetInt(key) != 0;
+    }
+
+    public static void Flip(Engine.Storage.IProgressStore store, string key)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.SetInt(key, IsOn(store, key) ? 0 : 1);
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        ghost?.Value = IsOn(Host.Store, ProgressKeys.Ghost) ? "GHOST ON" : "GHOST OFF";
+        shake?.Value = IsOn(Host.Store, ProgressKeys.ScreenShake) ? "SHAKE ON" : "SHAKE OFF";
+    }
+}
+
 public sealed class DisplayButtons : Behaviour
 {
     public Text? fullscreen;

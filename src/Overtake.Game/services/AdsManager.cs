@@ -109,6 +109,9 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
 
     public bool HasRewardedAd => _rewardedAd is not null;
 
+    /// <summary>The "Loading advertisement..." shade is up (it takes every press until the advertisement shows).</summary>
+    public bool IsWaitingOverlayUp => loadingADCanvas is { IsAlive: true, Drawing: true };
+
     protected override void Awake() => MakeSingleton();
 
     protected override void Start()

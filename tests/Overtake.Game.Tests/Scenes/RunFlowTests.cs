@@ -620,7 +620,7 @@ public sealed class RunFlowTests : IDisposable
         // Every button on the run's panels is one of them, or one of the settings the menu's options share.
         string[] shared =
         [
-            "ToggleFullscreen", "ToggleVSync", "CycleFrameRateCap", "Controls", "ResetControls", "CloseControls",
+            "ToggleFullscreen", "ToggleVSync", "CycleFrameRateCap", "ToggleGhost", "ToggleScreenShake", "Controls", "ResetControls", "CloseControls",
             .. ControlBindings.Actions.SelectMany(a => new[] { "Rebind" + a, "Rebind" + a + "Alt", "Rebind" + a + "Pad", "Rebind" + a + "PadAlt" }),
         ];
         var all = new List<Button>();

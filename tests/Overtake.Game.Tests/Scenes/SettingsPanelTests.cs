@@ -185,6 +185,24 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("WINDOWED", w.Label(SettingsPanels.ToggleFullscreenName));
     }
 
+    [Fact]
+    public void The_gameplay_switches_store_the_ghost_and_the_hit_jolt_which_read_as_on_while_missing()
+    {
+        var w = RunOptions();
+        Assert.Equal(("GHOST ON", "SHAKE ON"), (w.Label(SettingsPanels.ToggleGhostName), w.Label(SettingsPanels.ToggleScreenShakeName)));
+        Assert.False(w.Store.HasKey(ProgressKeys.Ghost));
+
+        w.Click(SettingsPanels.ToggleGhostName);
+        w.Click(SettingsPanels.ToggleScreenShakeName);
+        Assert.Equal((0, 0), (w.Store.GetInt(ProgressKeys.Ghost), w.Store.GetInt(ProgressKeys.ScreenShake)));
+        Assert.Equal(("GHOST OFF", "SHAKE OFF"), (w.Label(SettingsPanels.ToggleGhostName), w.Label(SettingsPanels.ToggleScreenShakeName)));
+        Assert.False(GhostCar.IsOn(w.Store));
+
+        w.Click(SettingsPanels.ToggleGhostName);
+        Assert.Equal(1, w.Store.GetInt(ProgressKeys.Ghost));
+        Assert.Equal("GHOST ON", w.Label(SettingsPanels.ToggleGhostName));
+    }
+
     [Theory]
     [InlineData(RunScene.BuildIndex)]
     [InlineData(MenuScene.BuildIndex)]

@@ -1,0 +1,192 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Overtake.Engine.Core;
+using Overtake.Engine.Input;
+
+namespace Overtake.Engine.Replay;
+
+/// <summary>
+/// Plays a recorded frame stream back into a host: before each frame it hands the host the recorded frame
+/// time and replaces the devices' input with the recorded one, presses the recorded clicks and passes the
+/// recorded events on. Once the stream is played out, the host gets its live frame time and input again.
+/// </summary>
+public sealed class InputPlayback
+{
+    private readonly byte[] _frames;
+    private readonly int _frameCount;
+    private int _at;
+    private int _played;
+    private int _runLeft;
+    private double _dt;
+    private long _ticks;
+    private uint _mask;
+    private readonly float[] _overrides = [float.NaN, float.NaN, float.NaN];
+    private readonly float[] _gamepad = new float[3];
+    private readonly List<PointerSample> _pointers = new(4);
+    private Vector2 _mouse;
+    private float _wheel;
+
+    public InputPlayback(ReplayData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _frames = data.Frames;
+        _frameCount = data.FrameCount;
+    }
+
+    public int FrameCount => _frameCount;
+
+    public int FramesPlayed => _played;
+
+    public bool Finished => _played >= _frameCount;
+
+    /// <summary>Called with each recorded event code, before the frame it was recorded for.</summary>
+    public Action<byte>? OnEvent { get; set; }
+
+    /// <summary>Called once, as the host starts the first frame past the end of the recording.</summary>
+    public Action? OnFinished { get; set; }
+
+    internal double BeginFrame(GameHost host, double liveSeconds)
+    {
+        if (Finished)
+        {
+            if (_played == _frameCount)
+            {
+                _played++;
+                OnFinished?.Invoke();
+            }
+
+            return liveSeconds;
+        }
+
+        _mouse = Vector2.Zero;
+        _wheel = 0f;
+        if (_runLeft > 0)
+        {
+            _runLeft--;
+        }
+        else
+        {
+            ReadFrame(host);
+        }
+
+        _played++;
+        host.Input.ReplaceFrame(_mask, _overrides, _gamepad, _mouse, _wheel, _pointers);
+        return _dt;
+    }
+
+    private void ReadFrame(GameHost host)
+    {
+        var span = _frames.AsSpan();
+        if (_at >= span.Length)
+        {
+            throw new InvalidDataException("the recording's frames end before its frame count");
+        }
+
+        var parts = (FrameParts)span[_at++];
+        if ((parts & FrameParts.Run) != 0)
+        {
+            _runLeft = (int)(parts & ~FrameParts.Run);
+            return;
+        }
+
+        if ((parts & FrameParts.FrameTime) != 0)
+        {
+            byte kind = span[_at++];
+            if (kind == 0)
+            {
+                _ticks += VarInt.UnZigZag(VarInt.Read(span, ref _at));
+                _dt = _ticks / GameTime.FrameTimeTicks;
+            }
+            else
+            {
+                _dt = BitConverter.Int64BitsToDouble((long)BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(_at, 8)));
+                _at += 8;
+            }
+        }
+
+        if ((parts & FrameParts.Keys) != 0)
+        {
+            _mask = VarInt.Read(span, ref _at);
+        }
+
+        if ((parts & FrameParts.Axes) != 0)
+        {
+            int changed = span[_at++];
+            for (int i = 0; i < 6; i++)
+            {
+                if ((changed & (1 << i)) == 0)
+                {
+                    continue;
+                }
+
+                int q = VarInt.UnZigZag(VarInt.Read(span, ref _at));
+                if (i < 3)
+                {
+                    _overrides[i] = q == short.MinValue ? float.NaN : q / InputState.AxisSteps;
+                }
+                else
+                {
+                    _gamepad[i - 3] = q / InputState.AxisSteps;
+                }
+            }
+        }
+
+        if ((parts & FrameParts.Pointers) != 0)
+        {
+            int count = (int)VarInt.Read(span, ref _at);
+            _pointers.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                int id = VarInt.UnZigZag(VarInt.Read(span, ref _at));
+                float x = ReadSingle(span);
+                float y = ReadSingle(span);
+                bool down = span[_at++] != 0;
+                _pointers.Add(new PointerSample(id, new Vector2(x, y), down));
+            }
+        }
+
+        if ((parts & FrameParts.Mouse) != 0)
+        {
+            _mouse = new Vector2(ReadSingle(span), ReadSingle(span));
+            _wheel = ReadSingle(span);
+        }
+
+        if ((parts & FrameParts.Extras) != 0)
+        {
+            int count = (int)VarInt.Read(span, ref _at);
+            for (int i = 0; i < count; i++)
+            {
+                byte kind = span[_at++];
+                if (kind == InputRecorder.EventExtra)
+                {
+                    OnEvent?.Invoke(span[_at++]);
+                }
+                else
+                {
+                    int n = (int)VarInt.Read(span, ref _at);
+                    string name = Encoding.UTF8.GetString(span.Slice(_at, n));
+                    _at += n;
+                    if (!host.Ui.ClickNamed(name))
+                    {
+                        host.Log.Warning($"Replay: no active button named '{name}' to click at frame {_played + 1}; going on");
+                    }
+                }
+            }
+        }
+
+        if ((parts & FrameParts.Screen) != 0)
+        {
+            int w = (int)VarInt.Read(span, ref _at);
+            int h = (int)VarInt.Read(span, ref _at);
+            host.Screen.Resize(w, h);
+        }
+    }
+
+    private float ReadSingle(ReadOnlySpan<byte> span)
+    {
+        float v = BinaryPrimitives.ReadSingleLittleEndian(span.Slice(_at, 4));
+        _at += 4;
+        return v;
+    }
+}

@@ -1,0 +1,238 @@
+using Overtake.Engine.Replay;
+using Overtake.Engine.Services;
+
+namespace Overtake.Game.Gameplay;
+
+/// <summary>
+/// Where runs are recorded to and replayed from: the <c>replays</c> folder of the data folder, holding the
+/// last run and the best run of each mode. The launcher registers one in the host's services; without it no
+/// run is recorded. A replay registers one that only reads (for the ghost) and carries the run it plays.
+/// </summary>
+public sealed class ReplayService
+{
+    public const string FolderName = "replays";
+    public const string LastFileName = "last.ovr";
+
+    private readonly Log? _log;
+    private readonly object _gate = new();
+    private Task _writes = Task.CompletedTask;
+
+    /// <param name="folder">the replays folder (made when first written), or null for none</param>
+    /// <param name="writes">false for a replay: nothing is written, the folder is only read</param>
+    /// <param name="playing">the recording a replay plays, or null</param>
+    public ReplayService(string? folder, bool writes, ReplayData? playing = null, Log? log = null)
+    {
+        Folder = folder;
+        Writes = writes && folder is not null && playing is null;
+        Playing = playing;
+        _log = log;
+    }
+
+    public string? Folder { get; }
+
+    public bool Writes { get; }
+
+    /// <summary>The recording a replay plays back; null in a normal game.</summary>
+    public ReplayData? Playing { get; }
+
+    /// <summary>Set once the replayed run has been set up, so a run started after it is a plain one.</summary>
+    internal bool PlaybackStarted { get; set; }
+
+    /// <summary>Made once and reused by every run, so recording grows its buffer rarely.</summary>
+    internal InputRecorder Recorder { get; } = new();
+
+    /// <summary>The figures of the replayed run once its frames are played out, with the check against the recording.</summary>
+    public ReplayCheck? Result { get; internal set; }
+
+    /// <summary>Told when a replay has played all its frames.</summary>
+    public Action<ReplayCheck>? Finished { get; set; }
+
+    /// <summary>Files written so far (tests, the log).</summary>
+    public int FilesWritten { get; private set; }
+
+    public static string BestFileName(int mode) => $"best-{mode}.ovr";
+
+    /// <summary>The mode whose best file a run of <paramref name="mode"/> competes for (unknown modes play as the endless run).</summary>
+    public static int BestSlot(int mode) => mode is >= 0 and <= 4 ? mode : 0;
+
+    public string? PathOf(string fileName) => Folder is null ? null : Path.Combine(Folder, fileName);
+
+    /// <summary>
+    /// Which run is kept as a mode's best: the longer distance in the endless run (the figure it is about),
+    /// the higher score in the others; a tie keeps the older one.
+    /// </summary>
+    public static bool IsBetter(ReplayData candidate, ReplayData? best)
+    {
+        if (best is null)
+        {
+            return true;
+        }
+
+        string figure = BestSlot(candidate.Mode) == 0 ? ReplayFigures.Distance : ReplayFigures.Score;
+        return candidate.Figure(figure, 0) > best.Figure(figure, 0);
+    }
+
+    /// <summary>Writes a finished run as the last run (and as its mode's best if it beats it), off the frame thread.</summary>
+    public void Save(ReplayData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!Writes)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            _writes = _writes.ContinueWith(_ => WriteFiles(data), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Waits for the writes under way (before the program exits, and in tests).</summary>
+    public void WaitForWrites()
+    {
+        Task pending;
+        lock (_gate)
+        {
+            pending = _writes;
+        }
+
+        pending.Wait();
+    }
+
+    /// <summary>A mode's best run, or null when there is none or it cannot be read (which is logged).</summary>
+    public ReplayData? LoadBest(int mode)
+    {
+        var path = PathOf(BestFileName(BestSlot(mode)));
+        if (path is null || !File.Exists(path))
+        {
+            return null;
+        }
+
+        WaitForWrites();
+        try
+        {
+            return ReplayData.Load(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The best run at {path} cannot be read ({e.Message}); it is left alone.");
+            return null;
+        }
+    }
+
+    private void WriteFiles(ReplayData data)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            var bytes = data.ToBytes();
+            WriteAtomically(PathOf(LastFileName)!, bytes);
+            var bestPath = PathOf(BestFileName(BestSlot(data.Mode)))!;
+            ReplayData? best = null;
+            if (File.Exists(bestPath))
+            {
+                try
+                {
+                    best = ReplayData.Load(bestPath);
+                }
+                catch (InvalidDataException e)
+                {
+                    _log?.Warning($"The best run at {bestPath} cannot be read ({e.Message}); this run takes its place.");
+                }
+            }
+
+            if (IsBetter(data, best))
+            {
+                WriteAtomically(bestPath, bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The run's recording could not be written to {Folder}: {e.Message}");
+        }
+    }
+
+    private void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+        lock (_gate)
+        {
+            FilesWritten++;
+        }
+    }
+}
+
+/// <summary>The figures a recording ends with, by name.</summary>
+public static class ReplayFigures
+{
+    public const string Distance = "Distance";
+    public const string Score = "Score";
+    public const string Money = "Money";
+    public const string Doubled = "Doubled";
+    public const string Currency = "Currency";
+    public const string Near = "NearMisses";
+    public const string Hits = "Hits";
+    public const string Ended = "Ended";
+    public const string RunSeconds = "RunSeconds";
+}
+
+/// <summary>A replay's figures beside the recording's: equal bit for bit, or the ones that differ.</summary>
+public sealed class ReplayCheck
+{
+    public List<(string Name, double Recorded, double Replayed)> Figures { get; } = new();
+
+    public string RecordedEnd { get; init; } = "";
+
+    public string ReplayedEnd { get; init; } = "";
+
+    public bool Matches
+    {
+        get
+        {
+            if (RecordedEnd != ReplayedEnd)
+            {
+                return false;
+            }
+
+            foreach (var (_, a, b) in Figures)
+            {
+                if (BitConverter.DoubleToInt64Bits(a) != BitConverter.DoubleToInt64Bits(b))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public double Replayed(string name)
+    {
+        foreach (var f in Figures)
+        {
+            if (f.Name == name)
+            {
+                return f.Replayed;
+            }
+        }
+
+        return double.NaN;
+    }
+
+    /// <summary>One line: the figures, the end, and whether they match the recording.</summary>
+    public override string ToString()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var parts = new List<string>();
+        foreach (var (name, recorded, replayed) in Figures)
+        {
+            bool same = BitConverter.DoubleToInt64Bits(recorded) == BitConverter.DoubleToInt64Bits(replayed);
+            parts.Add(same ? string.Create(c, $"{name}={replayed:R}") : string.Create(c, $"{name}={replayed:R}(recorded {recorded:R})"));
+        }
+
+        string end = RecordedEnd == ReplayedEnd ? $"end=\"{ReplayedEnd}\"" : $"end=\"{ReplayedEnd}\"(recorded \"{RecordedEnd}\")";
+        return $"replay {(Matches ? "matches" : "DIFFERS")}: {string.Join(' ', parts)} {end}";
+    }
+}

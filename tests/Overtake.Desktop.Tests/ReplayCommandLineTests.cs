@@ -1,0 +1,49 @@
+using Overtake.Desktop.Cli;
+
+namespace Overtake.Desktop.Tests;
+
+/// <summary><c>--replay</c> on the command line: a recording replays headless without --frames; misuse and bad files are named.</summary>
+public sealed class ReplayCommandLineTests
+{
+    private static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int exit = CommandLine.Run(args, stdout, stderr);
+        return (exit, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void A_run_recorded_headless_replays_headless_and_a_bad_replay_is_refused_with_a_reason()
+    {
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        var record = Run("--headless", "--scene", "2", "--autopilot", "--frames", "900", "--data-dir", data, "--seed", "4");
+        Assert.True(record.Exit == 0, record.Err);
+        string last = Path.Combine(data, "replays", "last.ovr");
+        Assert.True(File.Exists(last));
+        long storeBytes = new FileInfo(Path.Combine(data, "progress.db")).Length;
+
+        var replay = Run("--headless", "--replay", last, "--data-dir", data);
+        Assert.True(replay.Exit == 0, replay.Out + replay.Err);
+        Assert.Contains("replay matches: Distance=", replay.Out, StringComparison.Ordinal);
+        Assert.Contains("frames=901 ", replay.Out, StringComparison.Ordinal);
+        Assert.Equal(storeBytes, new FileInfo(Path.Combine(data, "progress.db")).Length);
+
+        File.WriteAllText(folder.File("junk.ovr"), "not a recording");
+        var cases = new (string[] Args, string Says)[]
+        {
+            (["--headless", "--replay", folder.File("junk.ovr")], "not a recording"),
+            (["--headless", "--replay", folder.File("missing.ovr")], "missing.ovr"),
+            (["--headless", "--replay", last, "--autopilot"], "--replay plays the recorded input"),
+            (["--replay", last, "--scene", "1"], "leave out --scene"),
+        };
+        foreach (var (args, says) in cases)
+        {
+            var bad = Run([.. args, "--data-dir", data]);
+            Assert.Equal(CommandLine.ExitUsage, bad.Exit);
+            Assert.Contains(says, bad.Err, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", bad.Err, StringComparison.Ordinal);
+        }
+    }
+}
