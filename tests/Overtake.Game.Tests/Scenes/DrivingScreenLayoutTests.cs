@@ -127,9 +127,7 @@ public sealed class DrivingScreenLayoutTests
 
     private static GameHost LoadRun(int width, int height, bool touch)
     {
-        var host = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Seed = 1, TouchMode = touch, ScreenWidth = width, ScreenHeight = height });
-        GameScenes.Register(host);
-        host.Scenes.Load(RunScene.BuildIndex);
+        var host = RunWorld.Start(new HostOptions { Store = new MemoryProgressStore(), Seed = 1, TouchMode = touch, ScreenWidth = width, ScreenHeight = height }, firstFrame: false);
 
         // Past the start countdown, so the driving screen is up.
         for (int i = 0; i < (int)((ResumeCounter.Duration + 0.1) * 60); i++)
