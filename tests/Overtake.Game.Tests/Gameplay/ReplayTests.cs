@@ -21,9 +21,11 @@ public sealed class ReplayTests : IDisposable
 {
     private readonly TestFolder _temp = new("overtake-replay-tests");
 
-    private string Folder => _temp.Path;
+    private readonly string _folder;
 
-    private string Replays => Path.Combine(Folder, ReplayService.FolderName);
+    public ReplayTests() => _folder = _temp.Path;
+
+    private string Replays => Path.Combine(_folder, ReplayService.FolderName);
 
     public void Dispose()
     {
@@ -46,7 +48,7 @@ public sealed class ReplayTests : IDisposable
         var store = RunWorld.Store(mode, level);
         store.SetInt(ProgressKeys.Currency, 500);
         var host = new GameHost(new HostOptions { Store = store, Seed = seed });
-        PlatformServices.Create(host, Folder, new ServiceSettings { AdSeconds = 1 });
+        PlatformServices.Create(host, _folder, new ServiceSettings { AdSeconds = 1 });
         var service = new ReplayService(Replays, writes: true, log: host.Log);
         host.Services.Register(service);
         RunWorld.Load(host, MenuScene.BuildIndex, firstFrame: false);
@@ -154,12 +156,12 @@ public sealed class ReplayTests : IDisposable
     {
         var run = Record(0, 0, 20, seed: 3);
         int currency = run.Host.Store.GetInt(ProgressKeys.Currency);
-        var before = Directory.GetFiles(Folder, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f), new FileInfo(f).Length)).OrderBy(x => x.f).ToList();
+        var before = Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f), new FileInfo(f).Length)).OrderBy(x => x.f).ToList();
 
         var check = Replay(run.Data);
 
         Assert.True(check.Matches, check.ToString());
-        var after = Directory.GetFiles(Folder, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f), new FileInfo(f).Length)).OrderBy(x => x.f).ToList();
+        var after = Directory.GetFiles(_folder, "*", SearchOption.AllDirectories).Select(f => (f, File.GetLastWriteTimeUtc(f), new FileInfo(f).Length)).OrderBy(x => x.f).ToList();
         Assert.Equal(before, after);
         Assert.Equal(currency, run.Host.Store.GetInt(ProgressKeys.Currency));
     }

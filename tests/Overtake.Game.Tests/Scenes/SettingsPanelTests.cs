@@ -23,7 +23,9 @@ public sealed class SettingsPanelTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private string Folder => _temp.Path;
+    private readonly string _folder;
+
+    public SettingsPanelTests() => _folder = _temp.Path;
 
     private sealed class World
     {
@@ -88,7 +90,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     private World RunOptions()
     {
-        var w = new World(Folder, RunScene.BuildIndex).Driving();
+        var w = new World(_folder, RunScene.BuildIndex).Driving();
         w.Game._Pause();
         w.Click(RunPanels.OptionsName);
         return w;
@@ -97,7 +99,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Losing_the_focus_while_driving_pauses_the_run_and_it_resumes_only_through_the_countdown()
     {
-        var w = new World(Folder, RunScene.BuildIndex);
+        var w = new World(_folder, RunScene.BuildIndex);
 
         // During the countdown nothing is driving yet; at GO an unfocused window pauses at once.
         w.Host.Screen.Focused = false;
@@ -129,7 +131,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Stored_volumes_apply_from_the_start_and_the_sliders_store_them_in_percent()
     {
-        var w = new World(Folder, RunScene.BuildIndex, static s =>
+        var w = new World(_folder, RunScene.BuildIndex, static s =>
         {
             s.SetInt(ProgressKeys.MusicVolume, 40);
             s.SetInt(ProgressKeys.EffectsVolume, 250);
@@ -159,7 +161,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(0.4f, audio.VolumeOf(music), 4);
 
         // The menu reads the same keys; a missing one is full volume.
-        var menu = new World(Folder, MenuScene.BuildIndex, static s => s.SetInt(ProgressKeys.EffectsVolume, 10));
+        var menu = new World(_folder, MenuScene.BuildIndex, static s => s.SetInt(ProgressKeys.EffectsVolume, 10));
         Assert.Equal((1f, 0.1f), (menu.Host.Audio.MusicVolume, menu.Host.Audio.EffectsVolume));
         Assert.Equal(AudioCategory.Music, menu.Find(MenuScene.MusicName).GetComponent<AudioSource>()!.Category);
     }
@@ -206,7 +208,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(MenuScene.BuildIndex)]
     public void The_controls_panel_rebinds_a_key_swapping_a_clash_and_keeps_it_in_controls_json(int scene)
     {
-        var w = scene == RunScene.BuildIndex ? RunOptions() : new World(Folder, scene);
+        var w = scene == RunScene.BuildIndex ? RunOptions() : new World(_folder, scene);
         if (scene == MenuScene.BuildIndex)
         {
             w.Click("Options");
@@ -226,7 +228,7 @@ public sealed class SettingsPanelTests : IDisposable
         w.Host.RunFrame(Dt);
         Assert.Equal(("F", "H"), (w.Label("RebindHorn"), w.Label("RebindNitro")));
         Assert.Contains("NITRO took", w.Find("ControlsStatus").GetComponent<Text>()!.Value);
-        var saved = ControlBindings.Load(Path.Combine(Folder, ControlBindings.FileName), w.Log);
+        var saved = ControlBindings.Load(Path.Combine(_folder, ControlBindings.FileName), w.Log);
         Assert.Equal("F", saved.KeyAt(InputAction.Horn, 0));
         Assert.Equal("H", saved.KeyAt(InputAction.Nitro, 0));
 
@@ -245,7 +247,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         // The dead zone slider is stored too.
         w.Find("DeadZone").GetComponent<Slider>()!.Value = 0.5f;
-        Assert.Equal(0.45f, ControlBindings.Load(Path.Combine(Folder, ControlBindings.FileName), w.Log).DeadZone, 3);
+        Assert.Equal(0.45f, ControlBindings.Load(Path.Combine(_folder, ControlBindings.FileName), w.Log).DeadZone, 3);
 
         // A back key closes the controls panel only, back to the options.
         w.Tap(Key.Backspace);
@@ -255,7 +257,7 @@ public sealed class SettingsPanelTests : IDisposable
         w.Click(SettingsPanels.ControlsName);
         w.Click("ResetControls");
         Assert.Equal(("H", "F"), (w.Label("RebindHorn"), w.Label("RebindNitro")));
-        Assert.Equal(new ControlBindings().ToJson(), File.ReadAllText(Path.Combine(Folder, ControlBindings.FileName)));
+        Assert.Equal(new ControlBindings().ToJson(), File.ReadAllText(Path.Combine(_folder, ControlBindings.FileName)));
         w.Click("CloseControls");
         Assert.False(panel.ActiveInHierarchy);
         Assert.True(options.ActiveInHierarchy);
