@@ -1,7 +1,6 @@
 using Overtake.Engine.Core;
 using Overtake.Engine.Replay;
 using Overtake.Engine.Storage;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;

@@ -3,7 +3,6 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
 using Overtake.Game.Gameplay;
-using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Tests.Gameplay;
 

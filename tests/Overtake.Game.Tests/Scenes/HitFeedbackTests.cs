@@ -1,8 +1,6 @@
 using System.Numerics;
 using Overtake.Engine.Core;
-using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;

@@ -1,5 +1,4 @@
 using Overtake.Engine.Core;
-using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;

@@ -1,9 +1,7 @@
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Storage;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
-using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Services;
 using Overtake.Game.Tests.Gameplay;

@@ -5,7 +5,6 @@ using Overtake.Engine.Input;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;

@@ -4,7 +4,6 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Physics;
 using Overtake.Engine.Rendering;
-using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
