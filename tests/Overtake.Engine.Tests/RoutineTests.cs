@@ -209,4 +209,22 @@ public class RoutineTests
         Assert.Equal(2, runner.Count);
         Assert.Equal(1, host.Routines.RunningCount);
     }
+
+    [Fact]
+    public void A_delayed_action_runs_its_first_action_at_the_start_and_its_action_after_the_wait_each_time_it_is_restarted()
+    {
+        var (host, runner) = Make();
+        var calls = new List<string>();
+        var wait = new WaitSeconds(0.1f);
+        var delayed = new DelayedAction(() => calls.Add("after " + host.Time.FrameCount), first: () => calls.Add("first " + host.Time.FrameCount));
+
+        runner.StartRoutine(delayed.Restart(wait));
+        Assert.Equal(["first 0"], calls);
+        host.Frames(5, 0.02);
+        Assert.Equal(["first 0", "after 5"], calls);
+
+        runner.StartRoutine(delayed.Restart(wait));
+        host.Frames(5, 0.02);
+        Assert.Equal(["first 0", "after 5", "first 5", "after 10"], calls);
+    }
 }

@@ -277,9 +277,10 @@ public sealed class Routines
 
 /// <summary>
 /// A routine that waits once (a <see cref="WaitSeconds"/> or <see cref="WaitRealSeconds"/>) and then runs its
-/// action. Unlike an iterator it can be restarted, so a behaviour that waits again and again allocates nothing.
+/// action; given one, it runs <paramref name="first"/> as it starts, before the wait. Unlike an iterator it can be
+/// restarted, so a behaviour that waits again and again allocates nothing.
 /// </summary>
-public sealed class DelayedAction(Action action) : IEnumerator
+public sealed class DelayedAction(Action action, Action? first = null) : IEnumerator
 {
     private object? _wait;
     private int _step;
@@ -305,6 +306,7 @@ public sealed class DelayedAction(Action action) : IEnumerator
         switch (_step++)
         {
             case 0:
+                first?.Invoke();
                 Current = _wait;
                 return true;
             case 1:

@@ -44,7 +44,8 @@ public sealed class SpeedBomb : Behaviour
 
     // The fuse and the beep are routines made once and restarted, so lighting a fuse allocates nothing.
     private readonly Fuse _fuse;
-    private readonly Beep[] _beeps = new Beep[2];
+    // One beep, then a second later the next beep as a new routine, until the fuse goes out.
+    private readonly DelayedAction[] _beeps = new DelayedAction[2];
     private int _nextBeep;
     private readonly WaitSeconds _second = new(1f);
     private readonly WaitSeconds _grace = new(GraceSeconds);
@@ -52,8 +53,8 @@ public sealed class SpeedBomb : Behaviour
     public SpeedBomb()
     {
         _fuse = new Fuse(this);
-        _beeps[0] = new Beep(this);
-        _beeps[1] = new Beep(this);
+        _beeps[0] = new DelayedAction(NextBeep, first: Beep);
+        _beeps[1] = new DelayedAction(NextBeep, first: Beep);
     }
 
     /// <summary>Whether a fuse is burning.</summary>
@@ -99,8 +100,19 @@ public sealed class SpeedBomb : Behaviour
     {
         var beep = _beeps[_nextBeep];
         _nextBeep ^= 1;
-        return beep.Restart();
+        return beep.Restart(_second);
     }
+
+    private void Beep()
+    {
+        BeepCount++;
+        if (bombBeepSound is not null)
+        {
+            audioSource?.PlayOneShot(bombBeepSound);
+        }
+    }
+
+    private void NextBeep() => StartRoutine(StartSound());
 
     /// <summary>The burning fuse: drains the bar over its seconds, waits the grace, then the bomb goes off.</summary>
     private sealed class Fuse(SpeedBomb bomb) : IEnumerator
@@ -162,44 +174,5 @@ public sealed class SpeedBomb : Behaviour
         }
 
         public void Reset() => Restart(_seconds);
-    }
-
-    /// <summary>One beep, then a second later the next beep as a new routine, until the fuse goes out.</summary>
-    private sealed class Beep(SpeedBomb bomb) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public Beep Restart()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    bomb.BeepCount++;
-                    if (bomb.bombBeepSound is not null)
-                    {
-                        bomb.audioSource?.PlayOneShot(bomb.bombBeepSound);
-                    }
-
-                    Current = bomb._second;
-                    return true;
-                case 1:
-                    Current = null;
-                    bomb.StartRoutine(bomb.StartSound());
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => Restart();
     }
 }

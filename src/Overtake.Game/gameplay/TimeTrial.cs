@@ -23,14 +23,14 @@ public sealed class TimeTrial : Behaviour
 
     // Each tick starts the next one as a new routine just before it ends, so two tick objects taking
     // turns are enough, and the chain allocates nothing.
-    private readonly Tick[] _ticks = new Tick[2];
+    private readonly DelayedAction[] _ticks = new DelayedAction[2];
     private int _nextTick;
     private readonly WaitSeconds _second = new(1f);
 
     public TimeTrial()
     {
-        _ticks[0] = new Tick(this);
-        _ticks[1] = new Tick(this);
+        _ticks[0] = new DelayedAction(NextTick, first: Tick);
+        _ticks[1] = new DelayedAction(NextTick, first: Tick);
     }
 
     /// <summary>Seconds left on the clock.</summary>
@@ -51,8 +51,24 @@ public sealed class TimeTrial : Behaviour
     {
         var tick = _ticks[_nextTick];
         _nextTick ^= 1;
-        return tick.Restart();
+        return tick.Restart(_second);
     }
+
+    /// <summary>One tick: take a second off, end the run at zero, show the clock; a second later the next tick starts.</summary>
+    private void Tick()
+    {
+        time -= 1f;
+        if (time <= 0f)
+        {
+            // No tick follows this one.
+            StopAllRoutines();
+            GameManager.Instance?.OnGameOver(TimeUpText);
+        }
+
+        DisplayTime(time);
+    }
+
+    private void NextTick() => StartRoutine(Timer());
 
     private void DisplayTime(float timeToDisplay)
     {
@@ -88,47 +104,5 @@ public sealed class TimeTrial : Behaviour
     {
         text.AsSpan().CopyTo(chars[at..]);
         return at + text.Length;
-    }
-
-    /// <summary>One tick: take a second off, end the run at zero, show the clock, wait a second, start the next tick.</summary>
-    private sealed class Tick(TimeTrial clock) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public Tick Restart()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    clock.time -= 1f;
-                    if (clock.time <= 0f)
-                    {
-                        // No tick follows this one.
-                        clock.StopAllRoutines();
-                        GameManager.Instance?.OnGameOver(TimeUpText);
-                    }
-
-                    clock.DisplayTime(clock.time);
-                    Current = clock._second;
-                    return true;
-                case 1:
-                    Current = null;
-                    clock.StartRoutine(clock.Timer());
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => Restart();
     }
 }

@@ -15,9 +15,9 @@ public sealed class ControlsPanel : Behaviour
     /// <summary>How long the panel waits for a key before giving up, in seconds of real time.</summary>
     public const double ListenSeconds = 5.0;
 
-    private static readonly Color Normal = new(0.2f, 0.25f, 0.36f, 0.95f);
-    private static readonly Color Clash = new(0.86f, 0.2f, 0.2f, 1f);
-    private static readonly Color Waiting = new(0.98f, 0.66f, 0.1f, 1f);
+    private static readonly Color Normal = UiKit.Plain;
+    private static readonly Color Clash = UiKit.Red;
+    private static readonly Color Waiting = UiKit.Amber;
 
     public Slider? deadZone;
     public Text? deadZoneText;

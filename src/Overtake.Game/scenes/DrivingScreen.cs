@@ -60,10 +60,6 @@ public sealed class DrivingScreen
     /// <summary>How far the hit flash's glow reaches in from each edge.</summary>
     private const float FlashDepth = 120f;
 
-    private static readonly Color Ink = new(0.97f, 0.98f, 1f);
-    private static readonly Color Caption = new(0.72f, 0.78f, 0.88f);
-    private static readonly Color Panel = new(0.03f, 0.05f, 0.1f, 0.55f);
-    private static readonly Color ScoreColor = new(1f, 0.84f, 0.2f);
     private static readonly Color NitroColor = new(0.2f, 0.78f, 1f);
     private static readonly Color BrakeColor = new(0.95f, 0.22f, 0.18f);
     private static readonly Color PopupColor = new(1f, 0.86f, 0.15f);
@@ -120,8 +116,7 @@ public sealed class DrivingScreen
     public static DrivingScreen Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var root = host.CreateObject(CanvasName);
-        root.AddComponent(new Canvas { ReferenceWidth = ReferenceWidth, ReferenceHeight = ReferenceHeight, Expand = true });
+        var root = UiKit.Canvas(host, CanvasName).SceneObject;
         var screen = new DrivingScreen(root);
         bool touch = host.Input.TouchMode;
 
@@ -170,22 +165,22 @@ public sealed class DrivingScreen
 
     private void BuildTopBar(GameHost host)
     {
-        var bar = Box(host, "TopBar", Root.Transform, Panel, 18f);
+        var bar = UiKit.Plate(host, "TopBar", Root.Transform, UiKit.HudPlate, 18f);
         bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(TopBarWidth, TopBarHeight), new Vector2(0f, -TopGap));
 
         float half = TopBarWidth * 0.5f;
         var left = host.CreateObject("DistanceBlock", bar.Transform);
         left.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(half, TopBarHeight), Vector2.Zero, new Vector2(0f, 0.5f));
-        Label(host, "DistanceCaption", left.Transform, "DISTANCE", 16f, Caption, new Vector2(0.5f, 1f), new Vector2(half - 20f, 24f), new Vector2(0f, -8f));
-        Distance = Label(host, "DistanceText", left.Transform, "0.00 KM", 40f, Ink, new Vector2(0.5f, 0f), new Vector2(half - 10f, 50f), new Vector2(0f, 8f));
+        UiKit.Readout(host, "DistanceCaption", left.Transform, "DISTANCE", 16f, UiKit.HudCaption, new Vector2(0.5f, 1f), new Vector2(half - 20f, 24f), new Vector2(0f, -8f));
+        Distance = UiKit.Readout(host, "DistanceText", left.Transform, "0.00 KM", 40f, UiKit.Ink, new Vector2(0.5f, 0f), new Vector2(half - 10f, 50f), new Vector2(0f, 8f));
 
         var right = host.CreateObject("ScoreBlock", bar.Transform);
         right.AddComponent<RectTransform>().Place(new Vector2(1f, 0.5f), new Vector2(half, TopBarHeight), Vector2.Zero, new Vector2(1f, 0.5f));
-        Label(host, "ScoreCaption", right.Transform, "SCORE", 16f, Caption, new Vector2(0.5f, 1f), new Vector2(half - 20f, 24f), new Vector2(0f, -8f));
-        Score = Label(host, "ScoreText", right.Transform, "0", 40f, ScoreColor, new Vector2(0.5f, 0f), new Vector2(half - 10f, 50f), new Vector2(0f, 8f));
+        UiKit.Readout(host, "ScoreCaption", right.Transform, "SCORE", 16f, UiKit.HudCaption, new Vector2(0.5f, 1f), new Vector2(half - 20f, 24f), new Vector2(0f, -8f));
+        Score = UiKit.Readout(host, "ScoreText", right.Transform, "0", 40f, UiKit.RunGold, new Vector2(0.5f, 0f), new Vector2(half - 10f, 50f), new Vector2(0f, 8f));
 
         // A thin divider between the two read-outs.
-        var divider = Box(host, "Divider", bar.Transform, new Color(1f, 1f, 1f, 0.18f), 0f);
+        var divider = UiKit.Plate(host, "Divider", bar.Transform, new Color(1f, 1f, 1f, 0.18f), 0f);
         divider.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(2f, 56f));
     }
 
@@ -196,8 +191,8 @@ public sealed class DrivingScreen
         var size = touch ? new Vector2(340f, 104f) : new Vector2(350f, 112f);
         var block = host.CreateObject("Speedometer", Root.Transform);
         block.AddComponent<RectTransform>().Place(anchor, size, new Vector2(-Margin, touch ? -TopGap : BottomRow));
-        Label(host, "SpeedCaption", block.Transform, "SPEED", 18f, Caption, new Vector2(1f, 1f), new Vector2(200f, 24f), new Vector2(-6f, 0f), TextAnchor.MiddleRight);
-        Speed = Label(host, "SpeedText", block.Transform, "40 KM/H", touch ? 60f : 62f, Ink, new Vector2(1f, 0f), new Vector2(size.X, size.Y - 26f), Vector2.Zero, TextAnchor.LowerRight);
+        UiKit.Readout(host, "SpeedCaption", block.Transform, "SPEED", 18f, UiKit.HudCaption, new Vector2(1f, 1f), new Vector2(200f, 24f), new Vector2(-6f, 0f), TextAnchor.MiddleRight);
+        Speed = UiKit.Readout(host, "SpeedText", block.Transform, "40 KM/H", touch ? 60f : 62f, UiKit.Ink, new Vector2(1f, 0f), new Vector2(size.X, size.Y - 26f), Vector2.Zero, TextAnchor.LowerRight);
     }
 
     private void BuildNitroGauge(GameHost host, bool touch)
@@ -208,14 +203,11 @@ public sealed class DrivingScreen
         var position = touch ? new Vector2(Margin + PauseSize + 16f, -TopGap - 2f) : new Vector2(Margin, BottomRow + 6f);
         var gauge = host.CreateObject("NitroGauge", Root.Transform);
         gauge.AddComponent<RectTransform>().Place(anchor, new Vector2(width, 74f), position);
-        Label(host, "NitroLabel", gauge.Transform, "NITRO", 24f, NitroColor, new Vector2(0f, 1f), new Vector2(160f, 30f), Vector2.Zero, TextAnchor.MiddleLeft);
+        UiKit.Readout(host, "NitroLabel", gauge.Transform, "NITRO", 24f, NitroColor, new Vector2(0f, 1f), new Vector2(160f, 30f), Vector2.Zero, TextAnchor.MiddleLeft);
 
-        var frame = Box(host, "NitroFrame", gauge.Transform, new Color(0.02f, 0.03f, 0.06f, 0.75f), 9f);
+        var frame = UiKit.Plate(host, "NitroFrame", gauge.Transform, UiKit.GaugeFrame.WithAlpha(0.75f), 9f);
         frame.AddComponent<RectTransform>().Place(new Vector2(0f, 0f), new Vector2(width, 32f));
-        var fill = host.CreateObject("NitroFill", frame.Transform);
-        var rect = fill.AddComponent<RectTransform>().Stretch();
-        rect.SizeDelta = new Vector2(-10f, -10f);
-        NitroFill = fill.AddComponent(new Image { Color = NitroColor, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 5f, RaycastTarget = false });
+        NitroFill = UiKit.FillBar(host, "NitroFill", frame.Transform, NitroColor, 10f, 5f);
     }
 
     private void BuildCloseCall(GameHost host)
@@ -234,13 +226,13 @@ public sealed class DrivingScreen
     {
         var button = host.CreateObject(PauseButtonName, Root.Transform);
         PlacePauseButton(button.AddComponent<RectTransform>());
-        var image = button.AddComponent(new Image { Color = Panel, CornerRadius = 18f, RaycastTarget = true });
+        var image = button.AddComponent(new Image { Color = UiKit.HudPlate, CornerRadius = 18f, RaycastTarget = true });
         PauseButton = button.AddComponent(new Button { TargetGraphic = image });
 
         // Two bars, the usual pause sign.
         for (int i = 0; i < 2; i++)
         {
-            var bar = Box(host, i == 0 ? "PauseBarLeft" : "PauseBarRight", button.Transform, Ink, 3f);
+            var bar = UiKit.Plate(host, i == 0 ? "PauseBarLeft" : "PauseBarRight", button.Transform, UiKit.Ink, 3f);
             bar.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(12f, 40f), new Vector2(i == 0 ? -11f : 11f, 0f));
         }
     }
@@ -260,12 +252,12 @@ public sealed class DrivingScreen
         const float big = 150f;
         const float gap = 16f;
         const float upper = BottomRow + big + gap;
-        Left = HoldButton(host, LeftButtonName, t, "◀", dark, Ink, new Vector2(0f, 0f), new Vector2(big, big), new Vector2(Margin, BottomRow));
-        Right = HoldButton(host, RightButtonName, t, "▶", dark, Ink, new Vector2(0f, 0f), new Vector2(big, big), new Vector2(Margin + big + gap, BottomRow));
-        Brake2 = HoldButton(host, BrakeButton2Name, t, "BRAKE", BrakeColor.WithAlpha(0.55f), Ink, new Vector2(0f, 0f), new Vector2((2f * big) + gap, 84f), new Vector2(Margin, upper));
-        Nitro = HoldButton(host, NitroButtonName, t, "NITRO", NitroColor.WithAlpha(0.6f), Ink, new Vector2(1f, 0f), new Vector2(big, big), new Vector2(-Margin, BottomRow));
-        Brake = HoldButton(host, BrakeButtonName, t, "BRAKE", BrakeColor.WithAlpha(0.55f), Ink, new Vector2(1f, 0f), new Vector2(big, big), new Vector2(-(Margin + big + gap), BottomRow));
-        Horn = HoldButton(host, HornButtonName, t, "HORN", new Color(1f, 0.8f, 0.15f, 0.55f), Ink, new Vector2(1f, 0f), new Vector2(big, 84f), new Vector2(-Margin, upper));
+        Left = HoldButton(host, LeftButtonName, t, "◀", dark, UiKit.Ink, new Vector2(0f, 0f), new Vector2(big, big), new Vector2(Margin, BottomRow));
+        Right = HoldButton(host, RightButtonName, t, "▶", dark, UiKit.Ink, new Vector2(0f, 0f), new Vector2(big, big), new Vector2(Margin + big + gap, BottomRow));
+        Brake2 = HoldButton(host, BrakeButton2Name, t, "BRAKE", BrakeColor.WithAlpha(0.55f), UiKit.Ink, new Vector2(0f, 0f), new Vector2((2f * big) + gap, 84f), new Vector2(Margin, upper));
+        Nitro = HoldButton(host, NitroButtonName, t, "NITRO", NitroColor.WithAlpha(0.6f), UiKit.Ink, new Vector2(1f, 0f), new Vector2(big, big), new Vector2(-Margin, BottomRow));
+        Brake = HoldButton(host, BrakeButtonName, t, "BRAKE", BrakeColor.WithAlpha(0.55f), UiKit.Ink, new Vector2(1f, 0f), new Vector2(big, big), new Vector2(-(Margin + big + gap), BottomRow));
+        Horn = HoldButton(host, HornButtonName, t, "HORN", new Color(1f, 0.8f, 0.15f, 0.55f), UiKit.Ink, new Vector2(1f, 0f), new Vector2(big, 84f), new Vector2(-Margin, upper));
     }
 
     private static UIController HoldButton(GameHost host, string name, Transform parent, string caption, Color color, Color ink, Vector2 anchor, Vector2 size, Vector2 position)
@@ -279,24 +271,6 @@ public sealed class DrivingScreen
         label.AddComponent<RectTransform>().Stretch();
         label.AddComponent(new Text { Value = caption, FontSize = caption.Length <= 2 ? 64f : 30f, Bold = true, Shadow = true, Color = ink });
         return button.AddComponent<UIController>();
-    }
-
-    private static SceneObject Box(GameHost host, string name, Transform parent, Color color, float radius)
-    {
-        var obj = host.CreateObject(name, parent);
-        obj.AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
-        return obj;
-    }
-
-    private static Text Label(GameHost host, string name, Transform parent, string value, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var obj = host.CreateObject(name, parent);
-        obj.AddComponent<RectTransform>().Place(anchor, box, position);
-        var text = obj.AddComponent(new Text { FontSize = size, Bold = true, Shadow = true, Color = color, Alignment = alignment });
-
-        // Set as characters, so a read-out has its buffer before the run starts rewriting it.
-        text.SetValue(value);
-        return text;
     }
 
     /// <summary>White glows that fade from one edge inwards, tinted by their image; made once for every run.</summary>

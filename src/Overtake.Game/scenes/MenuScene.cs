@@ -91,8 +91,8 @@ public static class MenuScene
             ServiceObjects.AddTo(host);
             var garage = BuildShowroom(host);
             var music = BuildMusic(host);
-            var canvas = MenuUi.Canvas(host, "MenuCanvas");
-            var overlays = MenuUi.Canvas(host, "MenuOverlays", OverlaySortOrder);
+            var canvas = UiKit.Canvas(host, "MenuCanvas");
+            var overlays = UiKit.Canvas(host, "MenuOverlays", OverlaySortOrder);
             var c = canvas.SceneObject.Transform;
             var o = overlays.SceneObject.Transform;
             string balance = host.Store.GetInt(ProgressKeys.Currency).ToString(CultureInfo.InvariantCulture);
@@ -150,7 +150,7 @@ public static class MenuScene
         var look = new Material("showroom", Color.White);
         var floor = new MeshBuilder()
             .AddCylinder(new Vector3(0f, -0.05f, 0f), 40f, 0.1f, MeshAxis.Y, 48, new Color(0.1f, 0.11f, 0.14f), new Color(0.12f, 0.13f, 0.17f))
-            .AddCylinder(new Vector3(0f, 0.02f, 0f), 3.6f, 0.04f, MeshAxis.Y, 48, MenuUi.Accent, new Color(0.9f, 0.4f, 0.1f))
+            .AddCylinder(new Vector3(0f, 0.02f, 0f), 3.6f, 0.04f, MeshAxis.Y, 48, UiKit.Accent, new Color(0.9f, 0.4f, 0.1f))
             .Build("showroom floor");
         host.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = floor, SharedMaterial = look });
 
@@ -225,39 +225,39 @@ public static class MenuScene
 
     private static SceneObject BuildMainMenu(GameHost host, Transform c, MainMenuManager menu, string balance, List<Text> labels)
     {
-        var panel = MenuUi.Panel(host, MainMenuPanel, c);
+        var panel = UiKit.Panel(host, MainMenuPanel, c);
         var t = panel.Transform;
 
         // The title doubles as the cheat button: three presses set the balance.
-        var title = MenuUi.Button(host, "CheatButton", t, "", new Color(0f, 0f, 0f, 0f), MenuUi.TopLeft, new Vector2(440f, 110f), new Vector2(30f, -20f), menu._CheatButton);
-        MenuUi.Label(host, "Title", title.Transform, "OVERTAKE", 72f, MenuUi.Ink, MenuUi.TopLeft, new Vector2(440f, 80f), Vector2.Zero, TextAnchor.MiddleLeft);
-        MenuUi.Label(host, "Subtitle", title.Transform, "TRAFFIC RACER", 24f, MenuUi.Accent, MenuUi.BottomLeft, new Vector2(440f, 30f), new Vector2(4f, 0f), TextAnchor.MiddleLeft);
+        var title = UiKit.Button(host, "CheatButton", t, "", new Color(0f, 0f, 0f, 0f), UiKit.TopLeft, new Vector2(440f, 110f), new Vector2(30f, -20f), menu._CheatButton);
+        UiKit.Label(host, "Title", title.Transform, "OVERTAKE", 72f, UiKit.Ink, UiKit.TopLeft, new Vector2(440f, 80f), Vector2.Zero, TextAnchor.MiddleLeft);
+        UiKit.Label(host, "Subtitle", title.Transform, "TRAFFIC RACER", 24f, UiKit.Accent, UiKit.BottomLeft, new Vector2(440f, 30f), new Vector2(4f, 0f), TextAnchor.MiddleLeft);
 
-        var stats = MenuUi.Box(host, "Stats", t, MenuUi.Card, 18f, MenuUi.TopLeft, new Vector2(330f, 104f), new Vector2(30f, -146f)).SceneObject;
-        menu.bestScoreText = MenuUi.Label(host, "BestScoreText", stats.Transform, "Best: 0.00KM", 30f, MenuUi.Ink, MenuUi.Top, new Vector2(300f, 44f), new Vector2(0f, -8f), TextAnchor.MiddleLeft);
-        menu.levelProgressionText = MenuUi.Label(host, "LevelProgressionText", stats.Transform, "Progression: 0%", 24f, MenuUi.Muted, MenuUi.Bottom, new Vector2(300f, 40f), new Vector2(0f, 10f), TextAnchor.MiddleLeft);
-        MenuUi.Button(host, "Records", t, "★ RECORDS", MenuUi.Plain, MenuUi.TopLeft, new Vector2(330f, 56f), new Vector2(30f, -262f), menu._Records, 26f);
+        var stats = UiKit.Box(host, "Stats", t, UiKit.Card, 18f, UiKit.TopLeft, new Vector2(330f, 104f), new Vector2(30f, -146f)).SceneObject;
+        menu.bestScoreText = UiKit.Label(host, "BestScoreText", stats.Transform, "Best: 0.00KM", 30f, UiKit.Ink, UiKit.Top, new Vector2(300f, 44f), new Vector2(0f, -8f), TextAnchor.MiddleLeft);
+        menu.levelProgressionText = UiKit.Label(host, "LevelProgressionText", stats.Transform, "Progression: 0%", 24f, UiKit.Muted, UiKit.Bottom, new Vector2(300f, 40f), new Vector2(0f, 10f), TextAnchor.MiddleLeft);
+        UiKit.Button(host, "Records", t, "★ RECORDS", UiKit.Plain, UiKit.TopLeft, new Vector2(330f, 56f), new Vector2(30f, -262f), menu._Records, 26f);
 
-        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
-        MenuUi.Button(host, "FreeCash", t, "+", MenuUi.Green, MenuUi.TopRight, new Vector2(56f, 56f), new Vector2(-270f, -24f), menu._FreeCash, 40f);
+        labels.Add(UiKit.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+        UiKit.Button(host, "FreeCash", t, "+", UiKit.Green, UiKit.TopRight, new Vector2(56f, 56f), new Vector2(-270f, -24f), menu._FreeCash, 40f);
 
-        var column = MenuUi.Node(host, "Buttons", t, MenuUi.Right, new Vector2(340f, 470f), new Vector2(-40f, -10f));
+        var column = UiKit.Node(host, "Buttons", t, UiKit.Right, new Vector2(340f, 470f), new Vector2(-40f, -10f));
         var ct = column.Transform;
-        var play = MenuUi.Button(host, "Play", ct, "PLAY", MenuUi.Green, MenuUi.Top, new Vector2(340f, 96f), Vector2.Zero, menu._Play, 46f);
-        var start = MenuUi.Button(host, "Start", ct, "", MenuUi.Accent, MenuUi.Top, new Vector2(340f, 66f), new Vector2(0f, -110f), menu._Start);
-        var caption = MenuUi.Label(host, "Label", start.Transform, "", 24f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 60f));
+        var play = UiKit.Button(host, "Play", ct, "PLAY", UiKit.Green, UiKit.Top, new Vector2(340f, 96f), Vector2.Zero, menu._Play, 46f);
+        var start = UiKit.Button(host, "Start", ct, "", UiKit.Accent, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -110f), menu._Start);
+        var caption = UiKit.Label(host, "Label", start.Transform, "", 24f, UiKit.Ink, UiKit.Center, new Vector2(330f, 60f));
         start.AddComponent(new ChosenModeLabel { label = caption, prefix = "DRIVE: " });
-        MenuUi.Button(host, "Garage", ct, "GARAGE", MenuUi.Blue, MenuUi.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
-        MenuUi.Button(host, "Options", ct, "OPTIONS", MenuUi.Plain, MenuUi.Top, new Vector2(340f, 66f), new Vector2(0f, -276f), menu._Options, 28f);
-        MenuUi.Button(host, "Quit", ct, "QUIT", MenuUi.Plain, MenuUi.Top, new Vector2(340f, 66f), new Vector2(0f, -356f), menu._Quit, 28f);
+        UiKit.Button(host, "Garage", ct, "GARAGE", UiKit.Blue, UiKit.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
+        UiKit.Button(host, "Options", ct, "OPTIONS", UiKit.Plain, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -276f), menu._Options, 28f);
+        UiKit.Button(host, "Quit", ct, "QUIT", UiKit.Plain, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -356f), menu._Quit, 28f);
         panel.GetComponent<NavigationScope>()!.FirstSelected = play;
 
-        MenuUi.Button(host, "RateUs", t, "RATE US", MenuUi.Plain, MenuUi.BottomLeft, new Vector2(170f, 48f), new Vector2(30f, BannerClearance + 14f), menu._RateUs, 22f);
-        MenuUi.Button(host, "MoreGames", t, "MORE GAMES", MenuUi.Plain, MenuUi.BottomLeft, new Vector2(170f, 48f), new Vector2(212f, BannerClearance + 14f), menu._MoreGames, 22f);
-        MenuUi.Button(host, "PrivacyPolicy", t, "PRIVACY", MenuUi.Plain, MenuUi.BottomLeft, new Vector2(170f, 48f), new Vector2(394f, BannerClearance + 14f), menu._PrivacyPolicy, 22f);
+        UiKit.Button(host, "RateUs", t, "RATE US", UiKit.Plain, UiKit.BottomLeft, new Vector2(170f, 48f), new Vector2(30f, BannerClearance + 14f), menu._RateUs, 22f);
+        UiKit.Button(host, "MoreGames", t, "MORE GAMES", UiKit.Plain, UiKit.BottomLeft, new Vector2(170f, 48f), new Vector2(212f, BannerClearance + 14f), menu._MoreGames, 22f);
+        UiKit.Button(host, "PrivacyPolicy", t, "PRIVACY", UiKit.Plain, UiKit.BottomLeft, new Vector2(170f, 48f), new Vector2(394f, BannerClearance + 14f), menu._PrivacyPolicy, 22f);
 
-        var hintPlay = MenuUi.Label(host, "TutorialPlay", t, "Choose a mode and drive →", 24f, MenuUi.Gold, MenuUi.Right, new Vector2(400f, 40f), new Vector2(-392f, 196f), TextAnchor.MiddleRight);
-        var hintGarage = MenuUi.Label(host, "TutorialGarage", t, "Buy and paint cars →", 24f, MenuUi.Gold, MenuUi.Right, new Vector2(400f, 40f), new Vector2(-392f, 10f), TextAnchor.MiddleRight);
+        var hintPlay = UiKit.Label(host, "TutorialPlay", t, "Choose a mode and drive →", 24f, UiKit.Gold, UiKit.Right, new Vector2(400f, 40f), new Vector2(-392f, 196f), TextAnchor.MiddleRight);
+        var hintGarage = UiKit.Label(host, "TutorialGarage", t, "Buy and paint cars →", 24f, UiKit.Gold, UiKit.Right, new Vector2(400f, 40f), new Vector2(-392f, 10f), TextAnchor.MiddleRight);
         hintPlay.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
         hintGarage.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
         menu.tutorials = [hintPlay.SceneObject, hintGarage.SceneObject];
@@ -266,26 +266,26 @@ public static class MenuScene
 
     private static SceneObject BuildQuit(GameHost host, Transform c, MainMenuManager menu)
     {
-        var panel = MenuUi.Panel(host, QuitPanel, c, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(560f, 280f), Vector2.Zero, blocks: true).SceneObject;
-        MenuUi.Label(host, "Question", card.Transform, "Leave the game?", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(520f, 70f), new Vector2(0f, -40f));
-        MenuUi.Label(host, "Note", card.Transform, "Your progress is saved.", 24f, MenuUi.Muted, MenuUi.Top, new Vector2(520f, 40f), new Vector2(0f, -108f), bold: false);
-        MenuUi.Button(host, "Yes", card.Transform, "QUIT", MenuUi.Red, MenuUi.Bottom, new Vector2(220f, 70f), new Vector2(-125f, 34f), menu._Yes);
-        var no = MenuUi.Button(host, "No", card.Transform, "STAY", MenuUi.Green, MenuUi.Bottom, new Vector2(220f, 70f), new Vector2(125f, 34f), menu._No);
+        var panel = UiKit.Panel(host, QuitPanel, c, UiKit.Dim);
+        var card = UiKit.Box(host, "Card", panel.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(560f, 280f), Vector2.Zero, blocks: true).SceneObject;
+        UiKit.Label(host, "Question", card.Transform, "Leave the game?", 44f, UiKit.Ink, UiKit.Top, new Vector2(520f, 70f), new Vector2(0f, -40f));
+        UiKit.Label(host, "Note", card.Transform, "Your progress is saved.", 24f, UiKit.Muted, UiKit.Top, new Vector2(520f, 40f), new Vector2(0f, -108f), bold: false);
+        UiKit.Button(host, "Yes", card.Transform, "QUIT", UiKit.Red, UiKit.Bottom, new Vector2(220f, 70f), new Vector2(-125f, 34f), menu._Yes);
+        var no = UiKit.Button(host, "No", card.Transform, "STAY", UiKit.Green, UiKit.Bottom, new Vector2(220f, 70f), new Vector2(125f, 34f), menu._No);
         panel.GetComponent<NavigationScope>()!.FirstSelected = no;
         return panel;
     }
 
     private static SceneObject BuildOptions(GameHost host, Transform c, MainMenuManager menu, AudioSource music)
     {
-        var panel = MenuUi.Panel(host, OptionsPanel, c, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(820f, 560f), Vector2.Zero, blocks: true).SceneObject;
+        var panel = UiKit.Panel(host, OptionsPanel, c, UiKit.Dim);
+        var card = UiKit.Box(host, "Card", panel.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(820f, 560f), Vector2.Zero, blocks: true).SceneObject;
         var t = card.Transform;
-        MenuUi.Label(host, "Heading", t, "OPTIONS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 64f), new Vector2(0f, 232f));
+        UiKit.Label(host, "Heading", t, "OPTIONS", 44f, UiKit.Ink, UiKit.Center, new Vector2(600f, 64f), new Vector2(0f, 232f));
         SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
         var size = new Vector2(120f, 54f);
-        var on = MenuUi.Button(host, "MusicOn", t, "ON", MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f, 165f), static () => { }, 26f);
-        var off = MenuUi.Button(host, "MusicOff", t, "OFF", MenuUi.Plain, MenuUi.Center, size, new Vector2(15f, 165f), static () => { }, 26f);
+        var on = UiKit.Button(host, "MusicOn", t, "ON", UiKit.Plain, UiKit.Center, size, new Vector2(-115f, 165f), static () => { }, 26f);
+        var off = UiKit.Button(host, "MusicOff", t, "OFF", UiKit.Plain, UiKit.Center, size, new Vector2(15f, 165f), static () => { }, 26f);
         on.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.on });
         off.AddComponent(new MusicController { audioSource = music, _musicState = MusicController.musicState.off });
         SettingsPanels.AddVolumeRows(host, t, 165f, 95f);
@@ -294,14 +294,14 @@ public static class MenuScene
         for (int i = 0; i < levels.Length; i++)
         {
             var (level, name, caption) = levels[i];
-            var b = MenuUi.Button(host, name, t, caption, MenuUi.Plain, MenuUi.Center, size, new Vector2(-115f + (i * 130f), 25f), static () => { }, 24f);
+            var b = UiKit.Button(host, name, t, caption, UiKit.Plain, UiKit.Center, size, new Vector2(-115f + (i * 130f), 25f), static () => { }, 24f);
             b.AddComponent(new GraphicsController { _graphicsLevel = level });
         }
 
         SettingsPanels.AddDisplayRow(host, t, -45f);
         SettingsPanels.AddGameplayRow(host, t, -115f);
         menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
-        MenuUi.Button(host, "CloseOptions", t, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
+        UiKit.Button(host, "CloseOptions", t, "DONE", UiKit.Green, UiKit.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
         panel.GetComponent<NavigationScope>()!.FirstSelected = on;
         return panel;
     }
@@ -315,11 +315,11 @@ public static class MenuScene
         const float gap = 20f;
         const float pad = 20f;
         var data = MenuTuning.Modes;
-        var panel = MenuUi.Panel(host, ModeSelectionPanel, c, MenuUi.Dim);
+        var panel = UiKit.Panel(host, ModeSelectionPanel, c, UiKit.Dim);
         var t = panel.Transform;
-        MenuUi.Label(host, "Heading", t, "CHOOSE A MODE", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
-        MenuUi.Button(host, "CloseModeSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseModeSelection, 24f);
-        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+        UiKit.Label(host, "Heading", t, "CHOOSE A MODE", 48f, UiKit.Ink, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        UiKit.Button(host, "CloseModeSelection", t, "◀ BACK", UiKit.Plain, UiKit.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseModeSelection, 24f);
+        labels.Add(UiKit.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
 
         var view = host.CreateObject(ModeScrollName, t);
         var viewRect = view.AddComponent<RectTransform>();
@@ -330,7 +330,7 @@ public static class MenuScene
         viewRect.AnchoredPosition = new Vector2(0f, -30f);
         var content = host.CreateObject("ModeTiles", view.Transform);
         float width = pad * 2f + data.Count * tileWidth + (data.Count - 1) * gap;
-        var contentRect = content.AddComponent<RectTransform>().Place(MenuUi.Left, new Vector2(width, tileHeight + 20f), Vector2.Zero);
+        var contentRect = content.AddComponent<RectTransform>().Place(UiKit.Left, new Vector2(width, tileHeight + 20f), Vector2.Zero);
         var scroll = view.AddComponent(new ScrollRect { Content = contentRect });
         view.AddComponent<WheelScroll>();
 
@@ -341,26 +341,26 @@ public static class MenuScene
         for (int i = 0; i < data.Count; i++)
         {
             int index = i;
-            var tile = MenuUi.Button(host, "SelectMode" + i, content.Transform, "", tileColors[i], MenuUi.Left, new Vector2(tileWidth, tileHeight), new Vector2(pad + i * (tileWidth + gap), 0f), () => selection._SelectMode(index));
+            var tile = UiKit.Button(host, "SelectMode" + i, content.Transform, "", tileColors[i], UiKit.Left, new Vector2(tileWidth, tileHeight), new Vector2(pad + i * (tileWidth + gap), 0f), () => selection._SelectMode(index));
             first ??= tile;
             var tt = tile.Transform;
-            var flare = MenuUi.Box(host, "Flare" + i, tt, new Color(1f, 1f, 1f, 0.55f), 0f, MenuUi.Top, new Vector2(220f, 160f), new Vector2(0f, 10f));
+            var flare = UiKit.Box(host, "Flare" + i, tt, new Color(1f, 1f, 1f, 0.55f), 0f, UiKit.Top, new Vector2(220f, 160f), new Vector2(0f, 10f));
             flare.Picture = MenuArt.Glow;
             flare.SceneObject.AddComponent(new Pulse { minAlpha = 0.25f, rate = 0.7f });
-            MenuUi.Label(host, "Star", flare.SceneObject.Transform, "★", 48f, MenuUi.Gold, MenuUi.Center, new Vector2(80f, 80f), new Vector2(0f, 10f));
-            MenuUi.Label(host, "Number", tt, "MODE " + (i + 1).ToString(CultureInfo.InvariantCulture), 20f, new Color(1f, 1f, 1f, 0.75f), MenuUi.Top, new Vector2(220f, 30f), new Vector2(0f, -120f));
-            MenuUi.Label(host, "Name", tt, data[i].modeName, 30f, MenuUi.Ink, MenuUi.Top, new Vector2(220f, 80f), new Vector2(0f, -150f));
-            MenuUi.Label(host, "Blurb", tt, MenuTuning.ModeBlurbs[i], 20f, MenuUi.Ink, MenuUi.Top, new Vector2(210f, 110f), new Vector2(0f, -232f), bold: false);
+            UiKit.Label(host, "Star", flare.SceneObject.Transform, "★", 48f, UiKit.Gold, UiKit.Center, new Vector2(80f, 80f), new Vector2(0f, 10f));
+            UiKit.Label(host, "Number", tt, "MODE " + (i + 1).ToString(CultureInfo.InvariantCulture), 20f, new Color(1f, 1f, 1f, 0.75f), UiKit.Top, new Vector2(220f, 30f), new Vector2(0f, -120f));
+            UiKit.Label(host, "Name", tt, data[i].modeName, 30f, UiKit.Ink, UiKit.Top, new Vector2(220f, 80f), new Vector2(0f, -150f));
+            UiKit.Label(host, "Blurb", tt, MenuTuning.ModeBlurbs[i], 20f, UiKit.Ink, UiKit.Top, new Vector2(210f, 110f), new Vector2(0f, -232f), bold: false);
 
-            var chosen = MenuUi.Box(host, "Chosen" + i, tt, MenuUi.Gold, 14f, MenuUi.Bottom, new Vector2(160f, 40f), new Vector2(0f, 18f));
-            MenuUi.Label(host, "Text", chosen.SceneObject.Transform, "✓ CHOSEN", 22f, new Color(0.25f, 0.15f, 0f), MenuUi.Center, new Vector2(160f, 40f));
+            var chosen = UiKit.Box(host, "Chosen" + i, tt, UiKit.Gold, 14f, UiKit.Bottom, new Vector2(160f, 40f), new Vector2(0f, 18f));
+            UiKit.Label(host, "Text", chosen.SceneObject.Transform, "✓ CHOSEN", 22f, new Color(0.25f, 0.15f, 0f), UiKit.Center, new Vector2(160f, 40f));
             chosen.SceneObject.AddComponent(new Pulse { travel = new Vector2(0f, 5f), rate = 1.1f });
 
-            var lockShade = MenuUi.Box(host, "Lock" + i, tt, new Color(0.02f, 0.02f, 0.05f, 0.72f), 18f, MenuUi.Center, new Vector2(tileWidth, tileHeight));
-            var padlock = MenuUi.Box(host, "Padlock", lockShade.SceneObject.Transform, MenuUi.Ink, 0f, MenuUi.Center, new Vector2(72f, 72f), new Vector2(0f, 112f));
+            var lockShade = UiKit.Box(host, "Lock" + i, tt, new Color(0.02f, 0.02f, 0.05f, 0.72f), 18f, UiKit.Center, new Vector2(tileWidth, tileHeight));
+            var padlock = UiKit.Box(host, "Padlock", lockShade.SceneObject.Transform, UiKit.Ink, 0f, UiKit.Center, new Vector2(72f, 72f), new Vector2(0f, 112f));
             padlock.Picture = MenuArt.Padlock;
             string how = i is ProgressKeys.LevelMode or ProgressKeys.SpeedBombMode ? "Unlocks when you start your first run" : "Tap to unlock";
-            MenuUi.Label(host, "How", lockShade.SceneObject.Transform, how, 20f, MenuUi.Ink, MenuUi.Center, new Vector2(210f, 60f), new Vector2(0f, -165f), bold: false);
+            UiKit.Label(host, "How", lockShade.SceneObject.Transform, how, 20f, UiKit.Ink, UiKit.Center, new Vector2(210f, 60f), new Vector2(0f, -165f), bold: false);
 
             modes.lockImages.Add(lockShade.SceneObject);
             modes.flareAnimations.Add(flare.SceneObject);
@@ -368,21 +368,21 @@ public static class MenuScene
         }
 
         panel.GetComponent<NavigationScope>()!.FirstSelected = first;
-        MenuUi.Label(host, "Hint", t, "Scroll with the mouse wheel, drag, or the arrow keys", 20f, MenuUi.Muted, MenuUi.Bottom, new Vector2(800f, 30f), new Vector2(0f, BannerClearance + 6f), bold: false);
+        UiKit.Label(host, "Hint", t, "Scroll with the mouse wheel, drag, or the arrow keys", 20f, UiKit.Muted, UiKit.Bottom, new Vector2(800f, 30f), new Vector2(0f, BannerClearance + 6f), bold: false);
 
         // The unlock offer, over the tiles.
-        var offer = MenuUi.Panel(host, UnlockModePanel, t, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", offer.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(640f, 420f), Vector2.Zero, blocks: true).SceneObject;
+        var offer = UiKit.Panel(host, UnlockModePanel, t, UiKit.Dim);
+        var card = UiKit.Box(host, "Card", offer.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(640f, 420f), Vector2.Zero, blocks: true).SceneObject;
         var ot = card.Transform;
-        MenuUi.Label(host, "Caption", ot, "UNLOCK MODE", 24f, MenuUi.Muted, MenuUi.Top, new Vector2(560f, 34f), new Vector2(0f, -24f));
-        modes.modeNameText = MenuUi.Label(host, "ModeNameText", ot, "", 46f, MenuUi.Ink, MenuUi.Top, new Vector2(560f, 64f), new Vector2(0f, -58f));
-        MenuUi.Label(host, "PriceCaption", ot, "PRICE", 22f, MenuUi.Muted, MenuUi.Top, new Vector2(260f, 30f), new Vector2(-140f, -150f));
-        modes.priceText = MenuUi.Label(host, "PriceText", ot, "", 44f, MenuUi.Gold, MenuUi.Top, new Vector2(260f, 60f), new Vector2(-140f, -184f));
-        MenuUi.Label(host, "VideoCaption", ot, "VIDEOS WATCHED", 22f, MenuUi.Muted, MenuUi.Top, new Vector2(260f, 30f), new Vector2(140f, -150f));
-        modes.adCountText = MenuUi.Label(host, "AdCountText", ot, "", 44f, MenuUi.Ink, MenuUi.Top, new Vector2(260f, 60f), new Vector2(140f, -184f));
-        var buy = MenuUi.Button(host, "BuyButton", ot, "BUY", MenuUi.Green, MenuUi.Bottom, new Vector2(260f, 72f), new Vector2(-140f, 40f), modes._BuyButton, 32f);
-        MenuUi.Button(host, "ModeWatchVideo", ot, "▶ WATCH VIDEO", MenuUi.Blue, MenuUi.Bottom, new Vector2(260f, 72f), new Vector2(140f, 40f), modes._WatchVideo, 26f);
-        MenuUi.Button(host, "CloseModeOffer", ot, "✕", MenuUi.Plain, MenuUi.TopRight, new Vector2(52f, 52f), new Vector2(-14f, -14f), modes._CloseModeOffer, 28f);
+        UiKit.Label(host, "Caption", ot, "UNLOCK MODE", 24f, UiKit.Muted, UiKit.Top, new Vector2(560f, 34f), new Vector2(0f, -24f));
+        modes.modeNameText = UiKit.Label(host, "ModeNameText", ot, "", 46f, UiKit.Ink, UiKit.Top, new Vector2(560f, 64f), new Vector2(0f, -58f));
+        UiKit.Label(host, "PriceCaption", ot, "PRICE", 22f, UiKit.Muted, UiKit.Top, new Vector2(260f, 30f), new Vector2(-140f, -150f));
+        modes.priceText = UiKit.Label(host, "PriceText", ot, "", 44f, UiKit.Gold, UiKit.Top, new Vector2(260f, 60f), new Vector2(-140f, -184f));
+        UiKit.Label(host, "VideoCaption", ot, "VIDEOS WATCHED", 22f, UiKit.Muted, UiKit.Top, new Vector2(260f, 30f), new Vector2(140f, -150f));
+        modes.adCountText = UiKit.Label(host, "AdCountText", ot, "", 44f, UiKit.Ink, UiKit.Top, new Vector2(260f, 60f), new Vector2(140f, -184f));
+        var buy = UiKit.Button(host, "BuyButton", ot, "BUY", UiKit.Green, UiKit.Bottom, new Vector2(260f, 72f), new Vector2(-140f, 40f), modes._BuyButton, 32f);
+        UiKit.Button(host, "ModeWatchVideo", ot, "▶ WATCH VIDEO", UiKit.Blue, UiKit.Bottom, new Vector2(260f, 72f), new Vector2(140f, 40f), modes._WatchVideo, 26f);
+        UiKit.Button(host, "CloseModeOffer", ot, "✕", UiKit.Plain, UiKit.TopRight, new Vector2(52f, 52f), new Vector2(-14f, -14f), modes._CloseModeOffer, 28f);
         offer.GetComponent<NavigationScope>()!.FirstSelected = buy;
         modes.unlockModePanel = offer;
 
@@ -395,43 +395,43 @@ public static class MenuScene
 
     private static SceneObject BuildLevels(GameHost host, Transform c, MainMenuManager menu, string balance, List<Text> labels)
     {
-        var panel = MenuUi.Panel(host, LevelSelectionPanel, c, MenuUi.Dim);
+        var panel = UiKit.Panel(host, LevelSelectionPanel, c, UiKit.Dim);
         var t = panel.Transform;
-        MenuUi.Label(host, "Heading", t, "CAREER", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
-        MenuUi.Button(host, "CloseLevelSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseLevelSelection, 24f);
-        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+        UiKit.Label(host, "Heading", t, "CAREER", 48f, UiKit.Ink, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        UiKit.Button(host, "CloseLevelSelection", t, "◀ BACK", UiKit.Plain, UiKit.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseLevelSelection, 24f);
+        labels.Add(UiKit.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
 
-        var gridArea = MenuUi.Node(host, "LevelGrid", t, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f), new Vector2(0f, 96f));
-        var frame = MenuUi.Box(host, "SelectionFrame", gridArea.Transform, MenuUi.Ink, 22f, MenuUi.TopLeft, new Vector2(146f, 128f));
-        var grid = MenuUi.Node(host, LevelButtonsName, gridArea.Transform, MenuUi.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f));
+        var gridArea = UiKit.Node(host, "LevelGrid", t, UiKit.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f), new Vector2(0f, 96f));
+        var frame = UiKit.Box(host, "SelectionFrame", gridArea.Transform, UiKit.Ink, 22f, UiKit.TopLeft, new Vector2(146f, 128f));
+        var grid = UiKit.Node(host, LevelButtonsName, gridArea.Transform, UiKit.Center, new Vector2(5 * 130f + 4 * 24f, 2 * 112f + 24f));
         SceneObject? first = null;
         for (int k = 0; k < Levels.Count; k++)
         {
             int row = k / 5;
             int col = k % 5;
-            var b = MenuUi.Button(host, "Level" + (k + 1).ToString(CultureInfo.InvariantCulture), grid.Transform, "", MenuUi.Plain, MenuUi.TopLeft, new Vector2(130f, 112f), new Vector2(col * 154f, -row * 136f), static () => { });
+            var b = UiKit.Button(host, "Level" + (k + 1).ToString(CultureInfo.InvariantCulture), grid.Transform, "", UiKit.Plain, UiKit.TopLeft, new Vector2(130f, 112f), new Vector2(col * 154f, -row * 136f), static () => { });
             first ??= b;
             var bt = b.Transform;
 
             // Children by position: 0 highlight, 1 number, 2 lock mark, 3 marker of the newest level.
-            var highlight = MenuUi.Box(host, "Highlight", bt, MenuUi.Gold.WithAlpha(0.9f), 18f, MenuUi.Center, new Vector2(130f, 112f));
+            var highlight = UiKit.Box(host, "Highlight", bt, UiKit.Gold.WithAlpha(0.9f), 18f, UiKit.Center, new Vector2(130f, 112f));
             highlight.Enabled = false;
-            MenuUi.Label(host, "Number", bt, "", 48f, MenuUi.Ink, MenuUi.Center, new Vector2(120f, 70f), new Vector2(0f, 4f));
-            var lockMark = MenuUi.Box(host, "Lock", bt, new Color(1f, 1f, 1f, 0.85f), 0f, MenuUi.TopRight, new Vector2(34f, 34f), new Vector2(-6f, -6f));
+            UiKit.Label(host, "Number", bt, "", 48f, UiKit.Ink, UiKit.Center, new Vector2(120f, 70f), new Vector2(0f, 4f));
+            var lockMark = UiKit.Box(host, "Lock", bt, new Color(1f, 1f, 1f, 0.85f), 0f, UiKit.TopRight, new Vector2(34f, 34f), new Vector2(-6f, -6f));
             lockMark.Picture = MenuArt.Padlock;
-            var marker = MenuUi.Box(host, "Marker", bt, MenuUi.Accent, 10f, MenuUi.Bottom, new Vector2(86f, 26f), new Vector2(0f, -13f)).SceneObject;
-            MenuUi.Label(host, "Text", marker.Transform, "NEXT", 18f, MenuUi.Ink, MenuUi.Center, new Vector2(86f, 26f));
+            var marker = UiKit.Box(host, "Marker", bt, UiKit.Accent, 10f, UiKit.Bottom, new Vector2(86f, 26f), new Vector2(0f, -13f)).SceneObject;
+            UiKit.Label(host, "Text", marker.Transform, "NEXT", 18f, UiKit.Ink, UiKit.Center, new Vector2(86f, 26f));
             marker.AddComponent(new Pulse { travel = new Vector2(0f, 3f), rate = 1.3f });
         }
 
-        var card = MenuUi.Box(host, "GoalCard", t, MenuUi.Card, 18f, MenuUi.Bottom, new Vector2(840f, 120f), new Vector2(0f, BannerClearance + 96f)).SceneObject;
-        MenuUi.Label(host, "GoalCaption", card.Transform, "GOAL", 20f, MenuUi.Muted, MenuUi.TopLeft, new Vector2(200f, 30f), new Vector2(20f, -8f), TextAnchor.MiddleLeft);
-        var description = MenuUi.Label(host, "DescriptionText", card.Transform, "", 26f, MenuUi.Ink, MenuUi.Center, new Vector2(800f, 76f), new Vector2(0f, -12f), bold: false);
+        var card = UiKit.Box(host, "GoalCard", t, UiKit.Card, 18f, UiKit.Bottom, new Vector2(840f, 120f), new Vector2(0f, BannerClearance + 96f)).SceneObject;
+        UiKit.Label(host, "GoalCaption", card.Transform, "GOAL", 20f, UiKit.Muted, UiKit.TopLeft, new Vector2(200f, 30f), new Vector2(20f, -8f), TextAnchor.MiddleLeft);
+        var description = UiKit.Label(host, "DescriptionText", card.Transform, "", 26f, UiKit.Ink, UiKit.Center, new Vector2(800f, 76f), new Vector2(0f, -12f), bold: false);
 
         var selection = new LevelSelection { buttonsPanel = grid, description = description, descriptions = [.. Levels.All], selectionFrame = frame.SceneObject.GetComponent<RectTransform>() };
-        var race = MenuUi.Button(host, "FinalRace", t, "★ FINAL RACE", MenuUi.Accent, MenuUi.Bottom, new Vector2(300f, 56f), new Vector2(-200f, BannerClearance + 18f), static () => { }, 26f);
+        var race = UiKit.Button(host, "FinalRace", t, "★ FINAL RACE", UiKit.Accent, UiKit.Bottom, new Vector2(300f, 56f), new Vector2(-200f, BannerClearance + 18f), static () => { }, 26f);
         selection.finalRaceButton = race;
-        var start = MenuUi.Button(host, "StartButton", t, "START ▶", MenuUi.Green, MenuUi.Bottom, new Vector2(300f, 64f), new Vector2(200f, BannerClearance + 14f), () =>
+        var start = UiKit.Button(host, "StartButton", t, "START ▶", UiKit.Green, UiKit.Bottom, new Vector2(300f, 64f), new Vector2(200f, BannerClearance + 14f), () =>
         {
             selection._StartButton();
             menu._Start();
@@ -446,43 +446,43 @@ public static class MenuScene
 
     private static SceneObject BuildGarage(GameHost host, Transform c, MainMenuManager menu, CarSelection garage, string balance, List<Text> labels)
     {
-        var panel = MenuUi.Panel(host, CarSelectionPanel, c);
+        var panel = UiKit.Panel(host, CarSelectionPanel, c);
         var t = panel.Transform;
-        MenuUi.Label(host, "Heading", t, "GARAGE", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
-        garage.carNameText = MenuUi.Label(host, "CarName", t, "", 30f, MenuUi.Gold, MenuUi.Top, new Vector2(600f, 44f), new Vector2(0f, -88f));
-        MenuUi.Button(host, "CloseCarSelection", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseCarSelection, 24f);
-        labels.Add(MenuUi.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
-        var left = MenuUi.Button(host, "Left", t, "◀", MenuUi.Card, MenuUi.Left, new Vector2(90f, 120f), new Vector2(40f, 30f), garage._Left, 50f);
-        MenuUi.Button(host, "Right", t, "▶", MenuUi.Card, MenuUi.Right, new Vector2(90f, 120f), new Vector2(-40f, 30f), garage._Right, 50f);
+        UiKit.Label(host, "Heading", t, "GARAGE", 48f, UiKit.Ink, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        garage.carNameText = UiKit.Label(host, "CarName", t, "", 30f, UiKit.Gold, UiKit.Top, new Vector2(600f, 44f), new Vector2(0f, -88f));
+        UiKit.Button(host, "CloseCarSelection", t, "◀ BACK", UiKit.Plain, UiKit.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseCarSelection, 24f);
+        labels.Add(UiKit.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
+        var left = UiKit.Button(host, "Left", t, "◀", UiKit.Card, UiKit.Left, new Vector2(90f, 120f), new Vector2(40f, 30f), garage._Left, 50f);
+        UiKit.Button(host, "Right", t, "▶", UiKit.Card, UiKit.Right, new Vector2(90f, 120f), new Vector2(-40f, 30f), garage._Right, 50f);
 
         // Not owned: buy, or watch videos toward it.
-        var purchase = MenuUi.Button(host, "Purchase", t, "", MenuUi.Green, MenuUi.Bottom, new Vector2(300f, 80f), new Vector2(-165f, BannerClearance + 14f), garage._Purchase);
-        MenuUi.Label(host, "Caption", purchase.Transform, "BUY", 22f, MenuUi.Ink, MenuUi.Top, new Vector2(280f, 30f), new Vector2(0f, -6f));
-        garage.priceText = MenuUi.Label(host, "PriceText", purchase.Transform, "", 34f, MenuUi.Gold, MenuUi.Bottom, new Vector2(280f, 44f), new Vector2(0f, 6f));
-        var watch = MenuUi.Button(host, "GarageWatchVideo", t, "", MenuUi.Blue, MenuUi.Bottom, new Vector2(300f, 80f), new Vector2(165f, BannerClearance + 14f), garage._WatchVideoButton);
-        MenuUi.Label(host, "Caption", watch.Transform, "▶ WATCH VIDEOS", 22f, MenuUi.Ink, MenuUi.Top, new Vector2(280f, 30f), new Vector2(0f, -6f));
-        garage.adCountText = MenuUi.Label(host, "AdCountText", watch.Transform, "", 34f, MenuUi.Ink, MenuUi.Bottom, new Vector2(280f, 44f), new Vector2(0f, 6f));
+        var purchase = UiKit.Button(host, "Purchase", t, "", UiKit.Green, UiKit.Bottom, new Vector2(300f, 80f), new Vector2(-165f, BannerClearance + 14f), garage._Purchase);
+        UiKit.Label(host, "Caption", purchase.Transform, "BUY", 22f, UiKit.Ink, UiKit.Top, new Vector2(280f, 30f), new Vector2(0f, -6f));
+        garage.priceText = UiKit.Label(host, "PriceText", purchase.Transform, "", 34f, UiKit.Gold, UiKit.Bottom, new Vector2(280f, 44f), new Vector2(0f, 6f));
+        var watch = UiKit.Button(host, "GarageWatchVideo", t, "", UiKit.Blue, UiKit.Bottom, new Vector2(300f, 80f), new Vector2(165f, BannerClearance + 14f), garage._WatchVideoButton);
+        UiKit.Label(host, "Caption", watch.Transform, "▶ WATCH VIDEOS", 22f, UiKit.Ink, UiKit.Top, new Vector2(280f, 30f), new Vector2(0f, -6f));
+        garage.adCountText = UiKit.Label(host, "AdCountText", watch.Transform, "", 34f, UiKit.Ink, UiKit.Bottom, new Vector2(280f, 44f), new Vector2(0f, 6f));
         garage.purchaseButton = purchase;
         garage.watchVideoButton = watch;
 
         // Owned: the paint table and the select button.
-        var bar = MenuUi.Box(host, BottomBarName, t, MenuUi.Card, 22f, MenuUi.Bottom, new Vector2(980f, 96f), new Vector2(0f, BannerClearance + 8f)).SceneObject;
+        var bar = UiKit.Box(host, BottomBarName, t, UiKit.Card, 22f, UiKit.Bottom, new Vector2(980f, 96f), new Vector2(0f, BannerClearance + 8f)).SceneObject;
         var colors = MenuTuning.CarColors;
         var marks = new SceneObject[colors.Count];
         for (int i = 0; i < colors.Count; i++)
         {
             int index = i;
-            var swatch = MenuUi.Button(host, "ChangeColor" + i, bar.Transform, "", colors[i].Color, MenuUi.Left, new Vector2(64f, 64f), new Vector2(20f + i * 82f, 0f), () => garage._ChangeColor(index));
+            var swatch = UiKit.Button(host, "ChangeColor" + i, bar.Transform, "", colors[i].Color, UiKit.Left, new Vector2(64f, 64f), new Vector2(20f + i * 82f, 0f), () => garage._ChangeColor(index));
             swatch.GetComponent<Image>()!.CornerRadius = 32f;
-            var mark = MenuUi.Box(host, "Mark", swatch.Transform, MenuUi.Ink, 0f, MenuUi.Center, new Vector2(80f, 80f));
+            var mark = UiKit.Box(host, "Mark", swatch.Transform, UiKit.Ink, 0f, UiKit.Center, new Vector2(80f, 80f));
             mark.Picture = MenuArt.Ring;
-            var tick = colors[i].Color.R + colors[i].Color.G + colors[i].Color.B > 2f ? new Color(0.1f, 0.1f, 0.1f) : MenuUi.Ink;
-            MenuUi.Label(host, "Tick", mark.SceneObject.Transform, "✓", 32f, tick, MenuUi.Center, new Vector2(64f, 64f));
+            var tick = colors[i].Color.R + colors[i].Color.G + colors[i].Color.B > 2f ? new Color(0.1f, 0.1f, 0.1f) : UiKit.Ink;
+            UiKit.Label(host, "Tick", mark.SceneObject.Transform, "✓", 32f, tick, UiKit.Center, new Vector2(64f, 64f));
             mark.SceneObject.SetActive(false);
             marks[i] = mark.SceneObject;
         }
 
-        MenuUi.Button(host, "GarageSelect", bar.Transform, "SELECT", MenuUi.Green, MenuUi.Right, new Vector2(250f, 70f), new Vector2(-16f, 0f), () =>
+        UiKit.Button(host, "GarageSelect", bar.Transform, "SELECT", UiKit.Green, UiKit.Right, new Vector2(250f, 70f), new Vector2(-16f, 0f), () =>
         {
             garage._Select();
             menu._Select();
@@ -497,21 +497,21 @@ public static class MenuScene
 
     private static SceneObject BuildRecords(GameHost host, Transform c, MainMenuManager menu)
     {
-        var panel = MenuUi.Panel(host, RecordsPanel, c, MenuUi.Dim);
+        var panel = UiKit.Panel(host, RecordsPanel, c, UiKit.Dim);
         var t = panel.Transform;
-        MenuUi.Label(host, "Heading", t, "RECORDS", 48f, MenuUi.Ink, MenuUi.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
-        var back = MenuUi.Button(host, "CloseRecords", t, "◀ BACK", MenuUi.Plain, MenuUi.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseRecords, 24f);
+        UiKit.Label(host, "Heading", t, "RECORDS", 48f, UiKit.Ink, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, -22f));
+        var back = UiKit.Button(host, "CloseRecords", t, "◀ BACK", UiKit.Plain, UiKit.TopLeft, new Vector2(170f, 56f), new Vector2(30f, -24f), menu._CloseRecords, 24f);
 
         // A row per kind of run, a column per record; each cell has its value and, under it, the day it was set.
         const float rowHeight = 70f;
         const float headerY = 214f;
         float[] columnX = [-150f, 60f, 260f, 455f];
         string[] headings = ["BEST DISTANCE", "BEST SCORE", "NEAR MISSES", "TIME AT TOP SPEED"];
-        var card = MenuUi.Box(host, "Table", t, MenuUi.Card, 22f, MenuUi.Center, new Vector2(1180f, 490f), new Vector2(0f, -4f), blocks: true).SceneObject;
+        var card = UiKit.Box(host, "Table", t, UiKit.Card, 22f, UiKit.Center, new Vector2(1180f, 490f), new Vector2(0f, -4f), blocks: true).SceneObject;
         var ct = card.Transform;
         for (int col = 0; col < headings.Length; col++)
         {
-            MenuUi.Label(host, "Header" + col.ToString(CultureInfo.InvariantCulture), ct, headings[col], 20f, MenuUi.Accent, MenuUi.Center, new Vector2(200f, 30f), new Vector2(columnX[col], headerY));
+            UiKit.Label(host, "Header" + col.ToString(CultureInfo.InvariantCulture), ct, headings[col], 20f, UiKit.Accent, UiKit.Center, new Vector2(200f, 30f), new Vector2(columnX[col], headerY));
         }
 
         int rows = RunRecords.RowCount;
@@ -523,17 +523,17 @@ public static class MenuScene
             float y = headerY - 52f - (row * rowHeight);
             if (row % 2 == 0)
             {
-                MenuUi.Box(host, "Stripe" + r, ct, new Color(1f, 1f, 1f, 0.04f), 10f, MenuUi.Center, new Vector2(1140f, rowHeight - 6f), new Vector2(0f, y - 6f));
+                UiKit.Box(host, "Stripe" + r, ct, new Color(1f, 1f, 1f, 0.04f), 10f, UiKit.Center, new Vector2(1140f, rowHeight - 6f), new Vector2(0f, y - 6f));
             }
 
-            MenuUi.Label(host, "Mode" + r, ct, RunRecords.RowNames[row], 24f, MenuUi.Ink, MenuUi.Center, new Vector2(280f, 40f), new Vector2(-410f, y - 6f), TextAnchor.MiddleLeft);
+            UiKit.Label(host, "Mode" + r, ct, RunRecords.RowNames[row], 24f, UiKit.Ink, UiKit.Center, new Vector2(280f, 40f), new Vector2(-410f, y - 6f), TextAnchor.MiddleLeft);
             values[row] = new Text[headings.Length];
             dates[row] = new Text[headings.Length];
             for (int col = 0; col < headings.Length; col++)
             {
                 string cell = "Record" + r + "_" + col.ToString(CultureInfo.InvariantCulture);
-                values[row][col] = MenuUi.Label(host, cell, ct, "—", 26f, MenuUi.Gold, MenuUi.Center, new Vector2(200f, 34f), new Vector2(columnX[col], y));
-                dates[row][col] = MenuUi.Label(host, cell + "Date", ct, "", 16f, MenuUi.Muted, MenuUi.Center, new Vector2(200f, 22f), new Vector2(columnX[col], y - 26f), bold: false);
+                values[row][col] = UiKit.Label(host, cell, ct, "—", 26f, UiKit.Gold, UiKit.Center, new Vector2(200f, 34f), new Vector2(columnX[col], y));
+                dates[row][col] = UiKit.Label(host, cell + "Date", ct, "", 16f, UiKit.Muted, UiKit.Center, new Vector2(200f, 22f), new Vector2(columnX[col], y - 26f), bold: false);
             }
         }
 
@@ -546,18 +546,16 @@ public static class MenuScene
 
     private static SceneObject BuildLoading(GameHost host, Transform c)
     {
-        var panel = MenuUi.Panel(host, LoadingPanel, c);
+        var panel = UiKit.Panel(host, LoadingPanel, c);
         var t = panel.Transform;
-        var top = MenuUi.Box(host, "TopShade", t, MenuUi.Dim, 0f, MenuUi.Top, new Vector2(4000f, 150f)).SceneObject;
-        MenuUi.Label(host, "Heading", top.Transform, "LOADING", 60f, MenuUi.Ink, MenuUi.Center, new Vector2(800f, 90f));
-        var band = MenuUi.Box(host, "TipCard", t, MenuUi.Card, 22f, MenuUi.Bottom, new Vector2(900f, 150f), new Vector2(0f, BannerClearance + 14f)).SceneObject;
-        MenuUi.Label(host, "TipCaption", band.Transform, "TIP", 22f, MenuUi.Accent, MenuUi.Top, new Vector2(200f, 30f), new Vector2(0f, -12f));
+        var top = UiKit.Box(host, "TopShade", t, UiKit.Dim, 0f, UiKit.Top, new Vector2(4000f, 150f)).SceneObject;
+        UiKit.Label(host, "Heading", top.Transform, "LOADING", 60f, UiKit.Ink, UiKit.Center, new Vector2(800f, 90f));
+        var band = UiKit.Box(host, "TipCard", t, UiKit.Card, 22f, UiKit.Bottom, new Vector2(900f, 150f), new Vector2(0f, BannerClearance + 14f)).SceneObject;
+        UiKit.Label(host, "TipCaption", band.Transform, "TIP", 22f, UiKit.Accent, UiKit.Top, new Vector2(200f, 30f), new Vector2(0f, -12f));
         var tips = MenuTuning.LoadingTips;
-        MenuUi.Label(host, TipName, band.Transform, tips[host.Random.Range(0, tips.Count)], 28f, MenuUi.Ink, MenuUi.Center, new Vector2(860f, 60f), new Vector2(0f, 0f), bold: false);
-        var frame = MenuUi.Box(host, "BarFrame", band.Transform, new Color(0.02f, 0.03f, 0.06f, 0.9f), 10f, MenuUi.Bottom, new Vector2(780f, 20f), new Vector2(0f, 18f)).SceneObject;
-        var fill = host.CreateObject("BarFill", frame.Transform);
-        fill.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(-6f, -6f);
-        var bar = fill.AddComponent(new Image { Color = MenuUi.Accent, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 7f, RaycastTarget = false });
+        UiKit.Label(host, TipName, band.Transform, tips[host.Random.Range(0, tips.Count)], 28f, UiKit.Ink, UiKit.Center, new Vector2(860f, 60f), new Vector2(0f, 0f), bold: false);
+        var frame = UiKit.Box(host, "BarFrame", band.Transform, UiKit.GaugeFrame, 10f, UiKit.Bottom, new Vector2(780f, 20f), new Vector2(0f, 18f)).SceneObject;
+        var bar = UiKit.FillBar(host, "BarFill", frame.Transform, UiKit.Accent, 6f, 7f);
         panel.AddComponent(new FillOverTime { bar = bar, seconds = LoadingManager.FirstWait + LoadingManager.SecondWait });
         panel.AddComponent<LoadingManager>();
         return panel;
@@ -565,23 +563,23 @@ public static class MenuScene
 
     private static SceneObject BuildFreeCash(GameHost host, Transform o, MainMenuManager menu)
     {
-        var panel = MenuUi.Panel(host, FreeCashPanel, o, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(620f, 340f), Vector2.Zero, blocks: true).SceneObject;
-        MenuUi.Label(host, "Heading", card.Transform, "FREE CASH", 48f, MenuUi.Gold, MenuUi.Top, new Vector2(560f, 70f), new Vector2(0f, -28f));
-        MenuUi.Label(host, "Offer", card.Transform, "Watch a short video and get " + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture) + " coins.", 28f, MenuUi.Ink, MenuUi.Top, new Vector2(560f, 80f), new Vector2(0f, -104f), bold: false);
-        var watch = MenuUi.Button(host, "FreeCashWatchVideo", card.Transform, "▶ WATCH VIDEO", MenuUi.Green, MenuUi.Bottom, new Vector2(270f, 72f), new Vector2(-145f, 36f), menu._WatchVideoButton, 26f);
-        MenuUi.Button(host, "CloseFreeCash", card.Transform, "NO THANKS", MenuUi.Plain, MenuUi.Bottom, new Vector2(230f, 72f), new Vector2(145f, 36f), menu._CloseFreeCash, 26f);
+        var panel = UiKit.Panel(host, FreeCashPanel, o, UiKit.Dim);
+        var card = UiKit.Box(host, "Card", panel.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(620f, 340f), Vector2.Zero, blocks: true).SceneObject;
+        UiKit.Label(host, "Heading", card.Transform, "FREE CASH", 48f, UiKit.Gold, UiKit.Top, new Vector2(560f, 70f), new Vector2(0f, -28f));
+        UiKit.Label(host, "Offer", card.Transform, "Watch a short video and get " + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture) + " coins.", 28f, UiKit.Ink, UiKit.Top, new Vector2(560f, 80f), new Vector2(0f, -104f), bold: false);
+        var watch = UiKit.Button(host, "FreeCashWatchVideo", card.Transform, "▶ WATCH VIDEO", UiKit.Green, UiKit.Bottom, new Vector2(270f, 72f), new Vector2(-145f, 36f), menu._WatchVideoButton, 26f);
+        UiKit.Button(host, "CloseFreeCash", card.Transform, "NO THANKS", UiKit.Plain, UiKit.Bottom, new Vector2(230f, 72f), new Vector2(145f, 36f), menu._CloseFreeCash, 26f);
         panel.GetComponent<NavigationScope>()!.FirstSelected = watch;
         return panel;
     }
 
     private static SceneObject BuildReward(GameHost host, Transform o, MainMenuManager menu)
     {
-        var panel = MenuUi.Panel(host, RewardPanel, o, MenuUi.Dim);
-        var card = MenuUi.Box(host, "Card", panel.Transform, MenuUi.Card, 24f, MenuUi.Center, new Vector2(560f, 300f), Vector2.Zero, blocks: true).SceneObject;
-        MenuUi.Label(host, "Amount", card.Transform, "+" + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture), 72f, MenuUi.Gold, MenuUi.Top, new Vector2(500f, 90f), new Vector2(0f, -24f));
-        MenuUi.Label(host, "Note", card.Transform, "Free cash added to your balance!", 28f, MenuUi.Ink, MenuUi.Top, new Vector2(520f, 44f), new Vector2(0f, -122f), bold: false);
-        var ok = MenuUi.Button(host, "CloseReward", card.Transform, "GREAT!", MenuUi.Green, MenuUi.Bottom, new Vector2(240f, 70f), new Vector2(0f, 30f), menu._CloseReward);
+        var panel = UiKit.Panel(host, RewardPanel, o, UiKit.Dim);
+        var card = UiKit.Box(host, "Card", panel.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(560f, 300f), Vector2.Zero, blocks: true).SceneObject;
+        UiKit.Label(host, "Amount", card.Transform, "+" + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture), 72f, UiKit.Gold, UiKit.Top, new Vector2(500f, 90f), new Vector2(0f, -24f));
+        UiKit.Label(host, "Note", card.Transform, "Free cash added to your balance!", 28f, UiKit.Ink, UiKit.Top, new Vector2(520f, 44f), new Vector2(0f, -122f), bold: false);
+        var ok = UiKit.Button(host, "CloseReward", card.Transform, "GREAT!", UiKit.Green, UiKit.Bottom, new Vector2(240f, 70f), new Vector2(0f, 30f), menu._CloseReward);
         panel.GetComponent<NavigationScope>()!.FirstSelected = ok;
         return panel;
     }

@@ -29,10 +29,8 @@ public sealed class ModeDisplays
     /// <summary>Real seconds the level description stays up.</summary>
     public const float DescriptionSeconds = 6f;
 
-    private static readonly Color Ink = new(0.97f, 0.98f, 1f);
-    private static readonly Color Caption = new(0.72f, 0.78f, 0.88f);
-    private static readonly Color Panel = new(0.03f, 0.05f, 0.1f, 0.6f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.2f);
+    /// <summary>The read-outs' plate, a little darker than the driving screen's.</summary>
+    private static readonly Color Plate = UiKit.HudPlate.WithAlpha(0.6f);
     private static readonly Color FuseColor = new(1f, 0.32f, 0.12f);
 
     /// <summary>Top of the read-out slot under the distance and score bar.</summary>
@@ -93,7 +91,7 @@ public sealed class ModeDisplays
     private void BuildClock(GameHost host, Transform screen)
     {
         var clock = Pill(host, TimeTrialClockName, screen, new Vector2(0.5f, 1f), new Vector2(440f, RowHeight), new Vector2(0f, RowTop));
-        TimeTrialClock = clock.AddComponent(new Text { FontSize = 26f, Bold = true, Shadow = true, Color = Ink, RichText = true });
+        TimeTrialClock = clock.AddComponent(new Text { FontSize = 26f, Bold = true, Shadow = true, Color = UiKit.Ink, RichText = true });
 
         // Written once as characters, so the label has its buffer before the first tick rewrites it.
         TimeTrialClock.SetValue("Time Left: <size=50>00:00</size>");
@@ -103,14 +101,9 @@ public sealed class ModeDisplays
     private void BuildFuse(GameHost host, Transform screen)
     {
         var fuse = Pill(host, FuseName, screen, new Vector2(0.5f, 1f), new Vector2(DrivingScreen.ModeSlotWidth, RowHeight), new Vector2(0f, RowTop));
-        Label(host, "FuseCaption", fuse.Transform, FuseCaption, 20f, FuseColor, new Vector2(0.5f, 1f), new Vector2(500f, 26f), new Vector2(0f, -4f));
-        var frame = host.CreateObject("FuseFrame", fuse.Transform);
-        frame.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(480f, 26f), new Vector2(0f, 8f));
-        frame.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.06f, 0.85f), CornerRadius = 8f, RaycastTarget = false });
-        var fill = host.CreateObject(FuseFillName, frame.Transform);
-        var rect = fill.AddComponent<RectTransform>().Stretch();
-        rect.SizeDelta = new Vector2(-8f, -8f);
-        FuseFill = fill.AddComponent(new Image { Color = FuseColor, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 5f, RaycastTarget = false });
+        UiKit.Readout(host, "FuseCaption", fuse.Transform, FuseCaption, 20f, FuseColor, new Vector2(0.5f, 1f), new Vector2(500f, 26f), new Vector2(0f, -4f));
+        var frame = UiKit.Box(host, "FuseFrame", fuse.Transform, UiKit.GaugeFrame.WithAlpha(0.85f), 8f, new Vector2(0.5f, 0f), new Vector2(480f, 26f), new Vector2(0f, 8f)).SceneObject;
+        FuseFill = UiKit.FillBar(host, FuseFillName, frame.Transform, FuseColor, 8f, 5f);
         fuse.SetActive(false);
         Fuse = fuse;
     }
@@ -120,22 +113,22 @@ public sealed class ModeDisplays
         // Stars and near misses never share a level; either may share the row with the level clock.
         var size = new Vector2(210f, RowHeight);
         var stars = Pill(host, StarCounterName, screen, new Vector2(0.5f, 1f), size, new Vector2(-118f, RowTop));
-        var icon = Label(host, StarIconName, stars.Transform, "★", 40f, Gold, new Vector2(0f, 0.5f), new Vector2(64f, RowHeight), new Vector2(10f, 0f));
+        var icon = UiKit.Readout(host, StarIconName, stars.Transform, "★", 40f, UiKit.RunGold, new Vector2(0f, 0.5f), new Vector2(64f, RowHeight), new Vector2(10f, 0f));
         icon.SceneObject.SetActive(false);
         StarIcon = icon.SceneObject;
-        StarCounterText = Label(host, "StarCounterText", stars.Transform, "0 /2", 36f, Ink, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
+        StarCounterText = UiKit.Readout(host, "StarCounterText", stars.Transform, "0 /2", 36f, UiKit.Ink, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
         stars.SetActive(false);
         StarCounter = stars;
 
         var nearMiss = Pill(host, CloseCallCounterName, screen, new Vector2(0.5f, 1f), size, new Vector2(-118f, RowTop));
-        Label(host, "NearMissCaption", nearMiss.Transform, "NEAR MISS", 16f, Caption, new Vector2(0f, 0.5f), new Vector2(80f, 60f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
-        CloseCallText = Label(host, "NearMissText", nearMiss.Transform, "0 /2", 36f, Ink, new Vector2(1f, 0.5f), new Vector2(120f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
+        UiKit.Readout(host, "NearMissCaption", nearMiss.Transform, "NEAR MISS", 16f, UiKit.HudCaption, new Vector2(0f, 0.5f), new Vector2(80f, 60f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
+        CloseCallText = UiKit.Readout(host, "NearMissText", nearMiss.Transform, "0 /2", 36f, UiKit.Ink, new Vector2(1f, 0.5f), new Vector2(120f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
         nearMiss.SetActive(false);
         CloseCallCounter = nearMiss;
 
         var clock = Pill(host, LevelClockName, screen, new Vector2(0.5f, 1f), size, new Vector2(118f, RowTop));
-        Label(host, "LevelClockCaption", clock.Transform, "TIME", 16f, Caption, new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
-        LevelClockText = Label(host, "LevelClockText", clock.Transform, "90 sec", 36f, Gold, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
+        UiKit.Readout(host, "LevelClockCaption", clock.Transform, "TIME", 16f, UiKit.HudCaption, new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(12f, 0f), TextAnchor.MiddleLeft);
+        LevelClockText = UiKit.Readout(host, "LevelClockText", clock.Transform, "90 sec", 36f, UiKit.RunGold, new Vector2(1f, 0.5f), new Vector2(140f, 60f), new Vector2(-14f, 0f), TextAnchor.MiddleRight);
         clock.SetActive(false);
         LevelClock = clock;
     }
@@ -143,8 +136,8 @@ public sealed class ModeDisplays
     private void BuildDescription(GameHost host, Transform screen)
     {
         var panel = Pill(host, DescriptionName, screen, new Vector2(0.5f, 1f), new Vector2(780f, 104f), new Vector2(0f, DescriptionTop));
-        Label(host, "DescriptionCaption", panel.Transform, "GOAL", 17f, Gold, new Vector2(0.5f, 1f), new Vector2(740f, 24f), new Vector2(0f, -6f));
-        var text = Label(host, "DescriptionText", panel.Transform, "", 26f, Ink, new Vector2(0.5f, 0f), new Vector2(740f, 72f), new Vector2(0f, 6f));
+        UiKit.Readout(host, "DescriptionCaption", panel.Transform, "GOAL", 17f, UiKit.RunGold, new Vector2(0.5f, 1f), new Vector2(740f, 24f), new Vector2(0f, -6f));
+        var text = UiKit.Readout(host, "DescriptionText", panel.Transform, "", 26f, UiKit.Ink, new Vector2(0.5f, 0f), new Vector2(740f, 72f), new Vector2(0f, 6f));
         panel.AddComponent(new ShowDescription { description = text, _levelData = [.. Levels.All], finalRace = Levels.Race });
         panel.AddComponent(new DisableAfterTime { delay = DescriptionSeconds });
         panel.SetActive(false);
@@ -155,30 +148,16 @@ public sealed class ModeDisplays
     {
         var outcome = host.CreateObject(RaceOutcomeName, screen);
         outcome.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.58f), new Vector2(900f, 150f));
-        RaceOutcomeText = outcome.AddComponent(new Text { FontSize = 104f, Bold = true, Shadow = true, Color = Ink });
+        RaceOutcomeText = outcome.AddComponent(new Text { FontSize = 104f, Bold = true, Shadow = true, Color = UiKit.Ink });
         outcome.SetActive(false);
         RaceOutcome = outcome;
 
         var status = Pill(host, RaceStatusName, screen, new Vector2(0.5f, 1f), new Vector2(440f, RowHeight), new Vector2(0f, RowTop));
-        RaceStatus = status.AddComponent(new Text { FontSize = 30f, Bold = true, Shadow = true, Color = Gold });
+        RaceStatus = status.AddComponent(new Text { FontSize = 30f, Bold = true, Shadow = true, Color = UiKit.RunGold });
         RaceStatus.SetValue("FINISH 0000 M   1ST OF 4");
         status.SetActive(false);
     }
 
-    private static SceneObject Pill(GameHost host, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var obj = host.CreateObject(name, parent);
-        obj.AddComponent<RectTransform>().Place(anchor, size, position);
-        obj.AddComponent(new Image { Color = Panel, CornerRadius = 18f, RaycastTarget = false });
-        return obj;
-    }
-
-    private static Text Label(GameHost host, string name, Transform parent, string value, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var obj = host.CreateObject(name, parent);
-        obj.AddComponent<RectTransform>().Place(anchor, box, position);
-        var text = obj.AddComponent(new Text { FontSize = size, Bold = true, Shadow = true, Color = color, Alignment = alignment });
-        text.SetValue(value);
-        return text;
-    }
+    private static SceneObject Pill(GameHost host, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position) =>
+        UiKit.Box(host, name, parent, Plate, 18f, anchor, size, position).SceneObject;
 }

@@ -35,22 +35,19 @@ public static class PreloaderScene
         {
             // The services start here, so the first menu's app-open advertisement has had time to load.
             ServiceObjects.AddTo(host);
-            var canvas = MenuUi.Canvas(host, "PreloaderCanvas");
+            var canvas = UiKit.Canvas(host, "PreloaderCanvas");
             var t = canvas.SceneObject.Transform;
             var back = host.CreateObject("Background", t);
             back.AddComponent<RectTransform>().Stretch();
             back.AddComponent(new Image { Color = new Color(0.04f, 0.06f, 0.12f), RaycastTarget = false });
-            MenuUi.Box(host, "Glow", t, new Color(0.98f, 0.45f, 0.12f, 0.35f), 0f, MenuUi.Center, new Vector2(900f, 500f), new Vector2(0f, 60f)).Picture = MenuArt.Glow;
-            MenuUi.Label(host, "Title", t, "OVERTAKE", 100f, MenuUi.Ink, MenuUi.Center, new Vector2(1000f, 130f), new Vector2(0f, 80f));
-            MenuUi.Label(host, "Subtitle", t, "TRAFFIC RACER", 30f, MenuUi.Accent, MenuUi.Center, new Vector2(800f, 44f), new Vector2(0f, 8f));
+            UiKit.Box(host, "Glow", t, new Color(0.98f, 0.45f, 0.12f, 0.35f), 0f, UiKit.Center, new Vector2(900f, 500f), new Vector2(0f, 60f)).Picture = MenuArt.Glow;
+            UiKit.Label(host, "Title", t, "OVERTAKE", 100f, UiKit.Ink, UiKit.Center, new Vector2(1000f, 130f), new Vector2(0f, 80f));
+            UiKit.Label(host, "Subtitle", t, "TRAFFIC RACER", 30f, UiKit.Accent, UiKit.Center, new Vector2(800f, 44f), new Vector2(0f, 8f));
 
-            var frame = MenuUi.Box(host, "ProgressFrame", t, new Color(0.02f, 0.03f, 0.06f, 0.9f), 14f, MenuUi.Center, new Vector2(620f, 30f), new Vector2(0f, -110f)).SceneObject;
-            var fill = host.CreateObject(BarName, frame.Transform);
-            var rect = fill.AddComponent<RectTransform>().Stretch();
-            rect.SizeDelta = new Vector2(-8f, -8f);
-            var foreground = fill.AddComponent(new Image { Color = MenuUi.Accent, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 10f, RaycastTarget = false, FillAmount = 0f });
-            var percentage = MenuUi.Label(host, PercentageName, t, "0%", 28f, MenuUi.Ink, MenuUi.Center, new Vector2(300f, 40f), new Vector2(0f, -150f));
-            var version = MenuUi.Label(host, VersionName, t, "", 22f, MenuUi.Muted, MenuUi.BottomRight, new Vector2(300f, 36f), new Vector2(-20f, 14f), TextAnchor.MiddleRight, bold: false);
+            var frame = UiKit.Box(host, "ProgressFrame", t, UiKit.GaugeFrame, 14f, UiKit.Center, new Vector2(620f, 30f), new Vector2(0f, -110f)).SceneObject;
+            var foreground = UiKit.FillBar(host, BarName, frame.Transform, UiKit.Accent, 8f, 10f, amount: 0f);
+            var percentage = UiKit.Label(host, PercentageName, t, "0%", 28f, UiKit.Ink, UiKit.Center, new Vector2(300f, 40f), new Vector2(0f, -150f));
+            var version = UiKit.Label(host, VersionName, t, "", 22f, UiKit.Muted, UiKit.BottomRight, new Vector2(300f, 36f), new Vector2(-20f, 14f), TextAnchor.MiddleRight, bold: false);
 
             host.CreateObject(PreloaderName).AddComponent(new Preloader
             {

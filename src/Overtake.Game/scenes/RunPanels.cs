@@ -62,14 +62,10 @@ public sealed class RunPanels
 
     // Colours of the run's panels.
     private static readonly Color Shade = new(0.01f, 0.02f, 0.05f, 0.6f);
-    private static readonly Color CardColor = new(0.05f, 0.08f, 0.15f, 0.94f);
-    private static readonly Color Ink = new(0.97f, 0.98f, 1f);
     private static readonly Color Caption = new(0.68f, 0.75f, 0.87f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.2f);
     private static readonly Color Danger = new(1f, 0.27f, 0.2f);
     private static readonly Color ButtonColor = new(0.18f, 0.45f, 0.95f);
     private static readonly Color QuietButtonColor = new(0.25f, 0.3f, 0.4f);
-    private static readonly Color VideoButtonColor = new(0.98f, 0.66f, 0.1f);
     private static readonly Color SettingColor = new(0.82f, 0.85f, 0.9f);
     private static readonly Color SettingInk = new(0.05f, 0.07f, 0.12f);
 
@@ -129,8 +125,7 @@ public sealed class RunPanels
     public static RunPanels Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var root = host.CreateObject(CanvasName);
-        root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, Expand = true, SortOrder = SortOrder });
+        var root = UiKit.Canvas(host, CanvasName, SortOrder).SceneObject;
         var keys = root.AddComponent<PanelKeys>();
         var panels = new RunPanels(root);
 
@@ -206,8 +201,8 @@ public sealed class RunPanels
     private void BuildCountdown(GameHost host)
     {
         Countdown = Panel(host, CountdownPanelName, shade: false);
-        Label(host, "GetReady", Countdown.Transform, "GET READY", 40f, Ink, new Vector2(0.5f, 0.5f), new Vector2(700f, 60f), new Vector2(0f, 150f));
-        var number = Label(host, "CountdownText", Countdown.Transform, "3", 220f, Gold, new Vector2(0.5f, 0.5f), new Vector2(700f, 260f), new Vector2(0f, -10f));
+        UiKit.Label(host, "GetReady", Countdown.Transform, "GET READY", 40f, UiKit.Ink, new Vector2(0.5f, 0.5f), new Vector2(700f, 60f), new Vector2(0f, 150f));
+        var number = UiKit.Label(host, "CountdownText", Countdown.Transform, "3", 220f, UiKit.RunGold, new Vector2(0.5f, 0.5f), new Vector2(700f, 260f), new Vector2(0f, -10f));
         Countdown.AddComponent(new ResumeCounter { _text = number });
     }
 
@@ -215,12 +210,12 @@ public sealed class RunPanels
     {
         Pause = Panel(host, PausePanelName, shade: true);
         var card = Card(host, "PauseCard", Pause.Transform, new Vector2(520f, 520f), new Vector2(0f, 20f));
-        Label(host, "PauseTitle", card.Transform, "PAUSED", 64f, Ink, new Vector2(0.5f, 1f), new Vector2(480f, 90f), new Vector2(0f, -22f));
+        UiKit.Label(host, "PauseTitle", card.Transform, "PAUSED", 64f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(480f, 90f), new Vector2(0f, -22f));
         var resume = MenuButton(host, ResumeName, card.Transform, "RESUME", ButtonColor, new Vector2(0f, 105f));
         _allPlayAgain.Add(MenuButton(host, PlayAgainName, card.Transform, "RESTART", QuietButtonColor, new Vector2(0f, 20f)));
         MenuButton(host, OptionsName, card.Transform, "OPTIONS", QuietButtonColor, new Vector2(0f, -65f));
         _allMainMenu.Add(MenuButton(host, MainMenuName, card.Transform, "MAIN MENU", QuietButtonColor, new Vector2(0f, -150f)));
-        Label(host, "PauseHint", card.Transform, "Esc resumes · arrows and Enter choose", 20f, Caption, new Vector2(0.5f, 0f), new Vector2(480f, 32f), new Vector2(0f, 18f));
+        UiKit.Label(host, "PauseHint", card.Transform, "Esc resumes · arrows and Enter choose", 20f, Caption, new Vector2(0.5f, 0f), new Vector2(480f, 32f), new Vector2(0f, 18f));
         Pause.AddComponent(new NavigationScope { FirstSelected = resume.SceneObject });
     }
 
@@ -229,7 +224,7 @@ public sealed class RunPanels
         Options = Panel(host, OptionsPanelName, shade: true);
         var card = Card(host, "OptionsCard", Options.Transform, new Vector2(820f, 560f), new Vector2(0f, 10f));
         var t = card.Transform;
-        Label(host, "OptionsTitle", t, "OPTIONS", 60f, Ink, new Vector2(0.5f, 0.5f), new Vector2(600f, 80f), new Vector2(0f, 235f));
+        UiKit.Label(host, "OptionsTitle", t, "OPTIONS", 60f, UiKit.Ink, new Vector2(0.5f, 0.5f), new Vector2(600f, 80f), new Vector2(0f, 235f));
 
         SettingsPanels.RowLabel(host, t, "MusicCaption", "MUSIC", 165f);
         var settingSize = new Vector2(120f, 54f);
@@ -262,13 +257,13 @@ public sealed class RunPanels
     private void BuildCrashed(GameHost host)
     {
         Crashed = Panel(host, CrashedPanelName, shade: false);
-        var band = Box(host, "CrashedBand", Crashed.Transform, Shade, 0f);
+        var band = UiKit.Plate(host, "CrashedBand", Crashed.Transform, Shade, 0f);
         var rect = band.AddComponent<RectTransform>();
         rect.AnchorMin = new Vector2(0f, 0.5f);
         rect.AnchorMax = new Vector2(1f, 0.5f);
         rect.SizeDelta = new Vector2(0f, 190f);
         rect.AnchoredPosition = new Vector2(0f, 40f);
-        _beforeCrashed = Label(host, "BeforeCrashedText", Crashed.Transform, "", 110f, Danger, new Vector2(0.5f, 0.5f), new Vector2(1200f, 170f), new Vector2(0f, 40f));
+        _beforeCrashed = UiKit.Label(host, "BeforeCrashedText", Crashed.Transform, "", 110f, Danger, new Vector2(0.5f, 0.5f), new Vector2(1200f, 170f), new Vector2(0f, 40f));
     }
 
     private void BuildGameover(GameHost host)
@@ -276,39 +271,39 @@ public sealed class RunPanels
         Gameover = Panel(host, GameoverPanelName, shade: true);
         var card = Card(host, "ResultCard", Gameover.Transform, new Vector2(ResultCardWidth, 590f), new Vector2(0f, 34f));
         var t = card.Transform;
-        _afterCrashed = Label(host, "AfterCrashedText", t, "", 54f, Danger, new Vector2(0.5f, 1f), new Vector2(780f, 74f), new Vector2(0f, -14f));
+        _afterCrashed = UiKit.Label(host, "AfterCrashedText", t, "", 54f, Danger, new Vector2(0.5f, 1f), new Vector2(780f, 74f), new Vector2(0f, -14f));
 
         // On the left three columns: what, how much, and the money it pays; on the right the records and the graph.
         const float top = 172f;
         const float row = 48f;
         const float left = FiguresShift;
-        Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(left + 270f, top + 34f), TextAnchor.MiddleRight);
+        UiKit.Label(host, "MoneyHeader", t, "COINS", 20f, Caption, new Vector2(0.5f, 0.5f), new Vector2(200f, 30f), new Vector2(left + 270f, top + 34f), TextAnchor.MiddleRight);
         _score = Row(host, t, "Score", "SCORE", top, out _, money: false);
         _distance = Row(host, t, "Distance", "DISTANCE (KM)", top - row, out _distanceMoney, money: true);
         _nearMiss = Row(host, t, "NearMiss", "NEAR MISSES", top - (2 * row), out _nearMissMoney, money: true);
         _overspeed = Row(host, t, "Overspeed", "TIME AT TOP SPEED (S)", top - (3 * row), out _overspeedMoney, money: true);
 
-        var rule = Box(host, "TotalRule", t, new Color(1f, 1f, 1f, 0.2f), 0f);
+        var rule = UiKit.Plate(host, "TotalRule", t, new Color(1f, 1f, 1f, 0.2f), 0f);
         rule.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 2f), new Vector2(left, top - (3.7f * row)));
-        Label(host, "TotalCaption", t, "TOTAL COINS", 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(left - 170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
-        _totalMoney = Label(host, "TotalMoney", t, "0", 46f, Gold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(left + 220f, top - (4.5f * row)), TextAnchor.MiddleRight);
+        UiKit.Label(host, "TotalCaption", t, "TOTAL COINS", 30f, UiKit.Ink, new Vector2(0.5f, 0.5f), new Vector2(380f, 50f), new Vector2(left - 170f, top - (4.5f * row)), TextAnchor.MiddleLeft);
+        _totalMoney = UiKit.Label(host, "TotalMoney", t, "0", 46f, UiKit.RunGold, new Vector2(0.5f, 0.5f), new Vector2(300f, 60f), new Vector2(left + 220f, top - (4.5f * row)), TextAnchor.MiddleRight);
 
         // The records the run broke, over the picture of the run.
         const float side = GraphCentreX;
         NewRecord = host.CreateObject(NewRecordName, t);
         NewRecord.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(GraphWidth, 76f), new Vector2(side, top + 8f));
-        Label(host, "NewRecordTitle", NewRecord.Transform, RunRecords.NewRecordText, 34f, Gold, new Vector2(0.5f, 1f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
+        UiKit.Label(host, "NewRecordTitle", NewRecord.Transform, RunRecords.NewRecordText, 34f, UiKit.RunGold, new Vector2(0.5f, 1f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
 
         // Up to two lines: all four records read "DISTANCE · SCORE · NEAR MISSES" and "TOP SPEED TIME" under it.
-        _newRecordKinds = Label(host, NewRecordKindsName, NewRecord.Transform, "", 17f, Ink, new Vector2(0.5f, 0f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
+        _newRecordKinds = UiKit.Label(host, NewRecordKindsName, NewRecord.Transform, "", 17f, UiKit.Ink, new Vector2(0.5f, 0f), new Vector2(GraphWidth, 40f), new Vector2(0f, 0f));
         NewRecord.SetActive(false);
-        Graph = RunGraph.Build(host, t, new Vector2(GraphWidth, 196f), new Vector2(side, top - 158f), ButtonColor, Gold, Danger.WithAlpha(0.45f), Caption);
+        Graph = RunGraph.Build(host, t, new Vector2(GraphWidth, 196f), new Vector2(side, top - 158f), ButtonColor, UiKit.RunGold, Danger.WithAlpha(0.45f), Caption);
 
         // The buttons come up once the panel is there, so nothing is pressed by accident as it appears.
         ResultButtons = host.CreateObject(ResultButtonsName, t);
         ResultButtons.AddComponent<RectTransform>().Stretch();
         var rb = ResultButtons.Transform;
-        WideButton(host, WatchVideoName, rb, "DOUBLE COINS: WATCH A VIDEO", VideoButtonColor, new Vector2(520f, 64f), new Vector2(0f, -128f));
+        WideButton(host, WatchVideoName, rb, "DOUBLE COINS: WATCH A VIDEO", UiKit.Amber, new Vector2(520f, 64f), new Vector2(0f, -128f));
         var playAgain = WideButton(host, PlayAgainName, rb, "PLAY AGAIN", ButtonColor, new Vector2(330f, 68f), new Vector2(-180f, -212f));
         _allPlayAgain.Add(playAgain);
         _resultPlayAgain = playAgain;
@@ -323,10 +318,10 @@ public sealed class RunPanels
     private Text Row(GameHost host, Transform card, string name, string caption, float y, out Text moneyText, bool money)
     {
         const float left = FiguresShift;
-        Label(host, name + "Caption", card, caption, 28f, Caption, new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(left - 170f, y), TextAnchor.MiddleLeft);
-        var value = Label(host, name + "Value", card, "0", 32f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 90f, y), TextAnchor.MiddleRight);
+        UiKit.Label(host, name + "Caption", card, caption, 28f, Caption, new Vector2(0.5f, 0.5f), new Vector2(380f, 40f), new Vector2(left - 170f, y), TextAnchor.MiddleLeft);
+        var value = UiKit.Label(host, name + "Value", card, "0", 32f, UiKit.Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 90f, y), TextAnchor.MiddleRight);
         moneyText = money
-            ? Label(host, name + "Money", card, "0", 32f, Gold, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 270f, y), TextAnchor.MiddleRight)
+            ? UiKit.Label(host, name + "Money", card, "0", 32f, UiKit.RunGold, new Vector2(0.5f, 0.5f), new Vector2(200f, 40f), new Vector2(left + 270f, y), TextAnchor.MiddleRight)
             : value;
         return value;
     }
@@ -340,29 +335,24 @@ public sealed class RunPanels
     /// <summary>The demo's only words on screen, over the driving screen; hidden in a real run.</summary>
     private void BuildDemoLabel(GameHost host)
     {
-        var demo = host.CreateObject(DemoLabelName, Root.Transform);
-        demo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(760f, 70f), new Vector2(0f, 150f));
-        demo.AddComponent(new Image { Color = Shade, CornerRadius = 18f, RaycastTarget = false });
-        var text = Label(host, "DemoText", demo.Transform, DemoRun.LabelText, 38f, Gold, new Vector2(0.5f, 0.5f), new Vector2(740f, 60f), Vector2.Zero);
+        var demo = UiKit.Box(host, DemoLabelName, Root.Transform, Shade, 18f, new Vector2(0.5f, 0f), new Vector2(760f, 70f), new Vector2(0f, 150f)).SceneObject;
+        var text = UiKit.Label(host, "DemoText", demo.Transform, DemoRun.LabelText, 38f, UiKit.RunGold, new Vector2(0.5f, 0.5f), new Vector2(740f, 60f), Vector2.Zero);
         demo.AddComponent(new DemoDriver { label = text });
     }
 
     private void BuildLoading(GameHost host)
     {
         Loading = Panel(host, LoadingPanelName, shade: false);
-        var back = Box(host, "LoadingBackground", Loading.Transform, new Color(0.03f, 0.05f, 0.1f, 1f), 0f);
+        var back = UiKit.Plate(host, "LoadingBackground", Loading.Transform, new Color(0.03f, 0.05f, 0.1f, 1f), 0f);
         back.AddComponent<RectTransform>().Stretch();
 
         // Stretched across the screen, so the backdrop covers any window; the words stay centred on it.
         back.GetComponent<Image>()!.RaycastTarget = true;
-        Label(host, "LoadingTitle", Loading.Transform, LoadingText, 76f, Ink, new Vector2(0.5f, 0.5f), new Vector2(800f, 100f), new Vector2(0f, 70f));
-        var frame = Box(host, "LoadingBarFrame", Loading.Transform, new Color(1f, 1f, 1f, 0.14f), 8f);
+        UiKit.Label(host, "LoadingTitle", Loading.Transform, LoadingText, 76f, UiKit.Ink, new Vector2(0.5f, 0.5f), new Vector2(800f, 100f), new Vector2(0f, 70f));
+        var frame = UiKit.Plate(host, "LoadingBarFrame", Loading.Transform, new Color(1f, 1f, 1f, 0.14f), 8f);
         frame.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 22f), new Vector2(0f, -5f));
-        var fill = host.CreateObject("LoadingBarFill", frame.Transform);
-        var fillRect = fill.AddComponent<RectTransform>().Stretch();
-        fillRect.SizeDelta = new Vector2(-8f, -8f);
-        var bar = fill.AddComponent(new Image { Color = Gold, Filled = true, FillMethod = FillMethod.Horizontal, FillAmount = 0f, CornerRadius = 4f, RaycastTarget = false });
-        var tip = Label(host, "LoadingTip", Loading.Transform, Tips[0], 26f, Caption, new Vector2(0.5f, 0.5f), new Vector2(1000f, 80f), new Vector2(0f, -80f));
+        var bar = UiKit.FillBar(host, "LoadingBarFill", frame.Transform, UiKit.RunGold, 8f, 4f, amount: 0f);
+        var tip = UiKit.Label(host, "LoadingTip", Loading.Transform, Tips[0], 26f, Caption, new Vector2(0.5f, 0.5f), new Vector2(1000f, 80f), new Vector2(0f, -80f));
         tip.Bold = false;
         Loading.AddComponent(new LoadingScreen { bar = bar, tip = tip, seconds = GameManager.LoadDelay });
     }
@@ -376,7 +366,7 @@ public sealed class RunPanels
         if (shade)
         {
             // A backdrop over the whole window that also keeps pointers off whatever is behind.
-            var backdrop = Box(host, name + "Shade", panel.Transform, Shade, 0f);
+            var backdrop = UiKit.Plate(host, name + "Shade", panel.Transform, Shade, 0f);
             backdrop.AddComponent<RectTransform>().Stretch();
             backdrop.GetComponent<Image>()!.RaycastTarget = true;
         }
@@ -386,7 +376,7 @@ public sealed class RunPanels
 
     private static SceneObject Card(GameHost host, string name, Transform parent, Vector2 size, Vector2 position)
     {
-        var card = Box(host, name, parent, CardColor, 24f);
+        var card = UiKit.Plate(host, name, parent, UiKit.RunCard, 24f);
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), size, position);
         card.GetComponent<Image>()!.RaycastTarget = true;
         return card;
@@ -397,7 +387,7 @@ public sealed class RunPanels
 
     private Button WideButton(GameHost host, string name, Transform parent, string caption, Color color, Vector2 size, Vector2 position)
     {
-        var button = MakeButton(host, name, parent, caption, color, Ink, size, position, 30f);
+        var button = MakeButton(host, name, parent, caption, color, UiKit.Ink, size, position, 30f);
         return button;
     }
 
@@ -415,20 +405,6 @@ public sealed class RunPanels
         label.AddComponent(new Text { Value = caption, FontSize = fontSize, Bold = true, Color = ink, Alignment = TextAnchor.MiddleCenter });
         _buttons.TryAdd(name, button);
         return button;
-    }
-
-    private static SceneObject Box(GameHost host, string name, Transform parent, Color color, float radius)
-    {
-        var obj = host.CreateObject(name, parent);
-        obj.AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
-        return obj;
-    }
-
-    private static Text Label(GameHost host, string name, Transform parent, string value, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var obj = host.CreateObject(name, parent);
-        obj.AddComponent<RectTransform>().Place(anchor, box, position);
-        return obj.AddComponent(new Text { Value = value, FontSize = size, Bold = true, Shadow = true, Color = color, Alignment = alignment });
     }
 }
 

@@ -27,14 +27,14 @@ internal static class SettingsPanels
 
     /// <summary>A row caption at the card's left edge.</summary>
     public static Text RowLabel(GameHost host, Transform card, string name, string caption, float y) =>
-        MenuUi.Label(host, name, card, caption, 26f, MenuUi.Muted, MenuUi.Center, new Vector2(170f, 40f), new Vector2(-300f, y), TextAnchor.MiddleLeft);
+        UiKit.Label(host, name, card, caption, 26f, UiKit.Muted, UiKit.Center, new Vector2(170f, 40f), new Vector2(-300f, y), TextAnchor.MiddleLeft);
 
     /// <summary>A volume slider with its percent read-out, at (x, y) from the card's centre.</summary>
     public static Slider VolumeSlider(GameHost host, Transform card, string name, string key, Vector2 position, float width = 210f)
     {
-        var obj = MenuUi.Node(host, name, card, MenuUi.Center, new Vector2(width, 26f), position);
-        var slider = obj.AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = MenuUi.Ink, Step = 0.05f });
-        var percent = MenuUi.Label(host, name + "Percent", card, "100%", 24f, MenuUi.Ink, MenuUi.Center, new Vector2(80f, 40f), position + new Vector2((width / 2f) + 48f, 0f));
+        var obj = UiKit.Node(host, name, card, UiKit.Center, new Vector2(width, 26f), position);
+        var slider = obj.AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = UiKit.Ink, Step = 0.05f });
+        var percent = UiKit.Label(host, name + "Percent", card, "100%", 24f, UiKit.Ink, UiKit.Center, new Vector2(80f, 40f), position + new Vector2((width / 2f) + 48f, 0f));
         obj.AddComponent(new VolumeSlider { key = key, percent = percent });
         return slider;
     }
@@ -53,9 +53,9 @@ internal static class SettingsPanels
     {
         RowLabel(host, card, "DisplayCaption", "DISPLAY", y);
         var display = host.Screen.Display;
-        var full = MenuUi.Button(host, ToggleFullscreenName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(-90f, y), () => display.Fullscreen = !display.Fullscreen);
-        var vsync = MenuUi.Button(host, ToggleVSyncName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(90f, y), () => display.VSync = !display.VSync);
-        var cap = MenuUi.Button(host, CycleFrameRateCapName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(270f, y), () => display.FrameRateCap = display.NextFrameRateCap());
+        var full = UiKit.Button(host, ToggleFullscreenName, card, "", UiKit.Plain, UiKit.Center, new Vector2(170f, 54f), new Vector2(-90f, y), () => display.Fullscreen = !display.Fullscreen);
+        var vsync = UiKit.Button(host, ToggleVSyncName, card, "", UiKit.Plain, UiKit.Center, new Vector2(170f, 54f), new Vector2(90f, y), () => display.VSync = !display.VSync);
+        var cap = UiKit.Button(host, CycleFrameRateCapName, card, "", UiKit.Plain, UiKit.Center, new Vector2(170f, 54f), new Vector2(270f, y), () => display.FrameRateCap = display.NextFrameRateCap());
         full.AddComponent(new DisplayButtons { fullscreen = Caption(host, full), vsync = Caption(host, vsync), cap = Caption(host, cap) });
     }
 
@@ -65,12 +65,12 @@ internal static class SettingsPanels
         RowLabel(host, card, "GameplayCaption", "GAMEPLAY", y);
         var store = host.Store;
         ComfortButtons? labels = null;
-        var ghost = MenuUi.Button(host, ToggleGhostName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(-90f, y), () =>
+        var ghost = UiKit.Button(host, ToggleGhostName, card, "", UiKit.Plain, UiKit.Center, new Vector2(170f, 54f), new Vector2(-90f, y), () =>
         {
             ComfortButtons.Flip(store, ProgressKeys.Ghost);
             labels?.Refresh();
         });
-        var shake = MenuUi.Button(host, ToggleScreenShakeName, card, "", MenuUi.Plain, MenuUi.Center, new Vector2(170f, 54f), new Vector2(90f, y), () =>
+        var shake = UiKit.Button(host, ToggleScreenShakeName, card, "", UiKit.Plain, UiKit.Center, new Vector2(170f, 54f), new Vector2(90f, y), () =>
         {
             ComfortButtons.Flip(store, ProgressKeys.ScreenShake);
             labels?.Refresh();
@@ -79,13 +79,13 @@ internal static class SettingsPanels
     }
 
     private static Text Caption(GameHost host, SceneObject button) =>
-        MenuUi.Label(host, "Label", button.Transform, "", 22f, MenuUi.Ink, MenuUi.Center, button.GetComponent<RectTransform>()!.SizeDelta);
+        UiKit.Label(host, "Label", button.Transform, "", 22f, UiKit.Ink, UiKit.Center, button.GetComponent<RectTransform>()!.SizeDelta);
 
     /// <summary>The Controls button on an options card and the rebinding panel it opens over the options.</summary>
     public static ControlsPanel AddControls(GameHost host, Transform card, Transform optionsPanel, Vector2 position, Vector2 size)
     {
         var panel = BuildControlsPanel(host, optionsPanel);
-        MenuUi.Button(host, ControlsName, card, "CONTROLS", MenuUi.Blue, MenuUi.Center, size, position, panel.Open, 28f);
+        UiKit.Button(host, ControlsName, card, "CONTROLS", UiKit.Blue, UiKit.Center, size, position, panel.Open, 28f);
         return panel;
     }
 
@@ -112,16 +112,16 @@ internal static class SettingsPanels
     {
         var panel = host.CreateObject(ControlsPanelName, parent);
         panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent(new Image { Color = MenuUi.Dim, RaycastTarget = true });
-        var card = MenuUi.Box(host, "ControlsCard", panel.Transform, new Color(0.05f, 0.08f, 0.15f, 1f), 24f, MenuUi.Center, new Vector2(1180f, 640f), new Vector2(0f, 30f), blocks: true).SceneObject.Transform;
+        panel.AddComponent(new Image { Color = UiKit.Dim, RaycastTarget = true });
+        var card = UiKit.Box(host, "ControlsCard", panel.Transform, UiKit.RunCard.WithAlpha(1f), 24f, UiKit.Center, new Vector2(1180f, 640f), new Vector2(0f, 30f), blocks: true).SceneObject.Transform;
         var controls = panel.AddComponent(new ControlsPanel());
-        MenuUi.Label(host, "ControlsTitle", card, "CONTROLS", 44f, MenuUi.Ink, MenuUi.Center, new Vector2(600f, 50f), new Vector2(0f, 285f));
+        UiKit.Label(host, "ControlsTitle", card, "CONTROLS", 44f, UiKit.Ink, UiKit.Center, new Vector2(600f, 50f), new Vector2(0f, 285f));
         float[] columns = [-150f, 20f, 190f, 360f];
         string[] heads = ["KEY", "KEY 2", "GAMEPAD", "GAMEPAD 2"];
-        MenuUi.Label(host, "ActionHead", card, "ACTION", 22f, MenuUi.Muted, MenuUi.Center, new Vector2(330f, 30f), new Vector2(-400f, 245f), TextAnchor.MiddleLeft);
+        UiKit.Label(host, "ActionHead", card, "ACTION", 22f, UiKit.Muted, UiKit.Center, new Vector2(330f, 30f), new Vector2(-400f, 245f), TextAnchor.MiddleLeft);
         for (int c = 0; c < columns.Length; c++)
         {
-            MenuUi.Label(host, "Head" + c, card, heads[c], 22f, MenuUi.Muted, MenuUi.Center, new Vector2(160f, 30f), new Vector2(columns[c], 245f));
+            UiKit.Label(host, "Head" + c, card, heads[c], 22f, UiKit.Muted, UiKit.Center, new Vector2(160f, 30f), new Vector2(columns[c], 245f));
         }
 
         SceneObject? first = null;
@@ -129,32 +129,32 @@ internal static class SettingsPanels
         {
             var (action, caption) = Rows[i];
             float y = 210f - (i * 36f);
-            MenuUi.Label(host, "Action" + action, card, caption, 22f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 32f), new Vector2(-400f, y), TextAnchor.MiddleLeft);
+            UiKit.Label(host, "Action" + action, card, caption, 22f, UiKit.Ink, UiKit.Center, new Vector2(330f, 32f), new Vector2(-400f, y), TextAnchor.MiddleLeft);
             for (int c = 0; c < columns.Length; c++)
             {
                 var device = c < 2 ? BindingDevice.Keyboard : BindingDevice.Gamepad;
                 int slot = c % 2;
-                var button = MenuUi.Button(host, RebindName(action, device, slot), card, "", MenuUi.Plain, MenuUi.Center, new Vector2(160f, 32f), new Vector2(columns[c], y), () => controls.Listen(action, device, slot));
-                var label = MenuUi.Label(host, "Label", button.Transform, "", 20f, MenuUi.Ink, MenuUi.Center, new Vector2(160f, 32f));
+                var button = UiKit.Button(host, RebindName(action, device, slot), card, "", UiKit.Plain, UiKit.Center, new Vector2(160f, 32f), new Vector2(columns[c], y), () => controls.Listen(action, device, slot));
+                var label = UiKit.Label(host, "Label", button.Transform, "", 20f, UiKit.Ink, UiKit.Center, new Vector2(160f, 32f));
                 controls.AddSlot(action, device, slot, button.GetComponent<Image>()!, label);
                 first ??= button;
             }
         }
 
         float sy = -195f;
-        MenuUi.Label(host, "DeadZoneCaption", card, "STICK DEAD ZONE", 22f, MenuUi.Ink, MenuUi.Center, new Vector2(330f, 34f), new Vector2(-400f, sy), TextAnchor.MiddleLeft);
-        var deadZone = MenuUi.Node(host, "DeadZone", card, MenuUi.Center, new Vector2(240f, 26f), new Vector2(-100f, sy)).AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = MenuUi.Ink, Step = 1f / 18f });
-        var deadZoneText = MenuUi.Label(host, "DeadZoneValue", card, "", 22f, MenuUi.Ink, MenuUi.Center, new Vector2(80f, 34f), new Vector2(70f, sy));
-        MenuUi.Label(host, "SensitivityCaption", card, "STEERING", 22f, MenuUi.Ink, MenuUi.Center, new Vector2(160f, 34f), new Vector2(190f, sy));
-        var sensitivity = MenuUi.Node(host, "SteeringSensitivity", card, MenuUi.Center, new Vector2(200f, 26f), new Vector2(370f, sy)).AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = MenuUi.Ink, Step = 0.25f / (ControlBindings.MaxSensitivity - ControlBindings.MinSensitivity) });
-        var sensitivityText = MenuUi.Label(host, "SensitivityValue", card, "", 22f, MenuUi.Ink, MenuUi.Center, new Vector2(80f, 34f), new Vector2(515f, sy));
+        UiKit.Label(host, "DeadZoneCaption", card, "STICK DEAD ZONE", 22f, UiKit.Ink, UiKit.Center, new Vector2(330f, 34f), new Vector2(-400f, sy), TextAnchor.MiddleLeft);
+        var deadZone = UiKit.Node(host, "DeadZone", card, UiKit.Center, new Vector2(240f, 26f), new Vector2(-100f, sy)).AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = UiKit.Ink, Step = 1f / 18f });
+        var deadZoneText = UiKit.Label(host, "DeadZoneValue", card, "", 22f, UiKit.Ink, UiKit.Center, new Vector2(80f, 34f), new Vector2(70f, sy));
+        UiKit.Label(host, "SensitivityCaption", card, "STEERING", 22f, UiKit.Ink, UiKit.Center, new Vector2(160f, 34f), new Vector2(190f, sy));
+        var sensitivity = UiKit.Node(host, "SteeringSensitivity", card, UiKit.Center, new Vector2(200f, 26f), new Vector2(370f, sy)).AddComponent(new Slider { Color = Track, FillColor = SettingsColors.Highlight, KnobColor = UiKit.Ink, Step = 0.25f / (ControlBindings.MaxSensitivity - ControlBindings.MinSensitivity) });
+        var sensitivityText = UiKit.Label(host, "SensitivityValue", card, "", 22f, UiKit.Ink, UiKit.Center, new Vector2(80f, 34f), new Vector2(515f, sy));
         controls.deadZone = deadZone;
         controls.deadZoneText = deadZoneText;
         controls.sensitivity = sensitivity;
         controls.sensitivityText = sensitivityText;
-        controls.status = MenuUi.Label(host, "ControlsStatus", card, "", 22f, MenuUi.Gold, MenuUi.Center, new Vector2(1100f, 32f), new Vector2(0f, -235f), bold: false);
-        MenuUi.Button(host, "ResetControls", card, "DEFAULTS", MenuUi.Plain, MenuUi.Center, new Vector2(230f, 52f), new Vector2(-130f, -280f), controls._ResetControls, 26f);
-        var close = MenuUi.Button(host, "CloseControls", card, "DONE", MenuUi.Green, MenuUi.Center, new Vector2(230f, 52f), new Vector2(130f, -280f), controls._CloseControls, 26f);
+        controls.status = UiKit.Label(host, "ControlsStatus", card, "", 22f, UiKit.Gold, UiKit.Center, new Vector2(1100f, 32f), new Vector2(0f, -235f), bold: false);
+        UiKit.Button(host, "ResetControls", card, "DEFAULTS", UiKit.Plain, UiKit.Center, new Vector2(230f, 52f), new Vector2(-130f, -280f), controls._ResetControls, 26f);
+        var close = UiKit.Button(host, "CloseControls", card, "DONE", UiKit.Green, UiKit.Center, new Vector2(230f, 52f), new Vector2(130f, -280f), controls._CloseControls, 26f);
         panel.AddComponent(new NavigationScope { FirstSelected = close });
         panel.SetActive(false);
         return controls;

@@ -1,11 +1,11 @@
 using Overtake.Engine.Core;
 using Overtake.Engine.Replay;
 using Overtake.Engine.Storage;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Services;
+using Overtake.Game.Tests.Scenes;
 using Overtake.Platform;
 using Overtake.Platform.Settings;
 
@@ -18,33 +18,19 @@ namespace Overtake.Game.Tests.Gameplay;
 [Collection(RunCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overtake-replay-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestFolder _temp = new("overtake-replay-tests");
 
-    public ReplayTests() => Directory.CreateDirectory(_folder);
+    private readonly string _folder;
+
+    public ReplayTests() => _folder = _temp.Path;
 
     private string Replays => Path.Combine(_folder, ReplayService.FolderName);
 
     public void Dispose()
     {
-        foreach (var car in CarModels.All)
-        {
-            car.BodyMaterial.Color = car.DefaultBodyColor;
-        }
-
-        foreach (var material in SharedMaterials.Environment)
-        {
-            material.Color = Looks.Day.EnvColor;
-        }
-
-        SharedMaterials.Lamps.Color = Looks.Day.LampColor;
+        RunWorld.ResetLooks();
         RewardTargets.Clear();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     /// <summary>A window's frame times: on the 1/65536 s grid, between about 14 and 19 ms.</summary>
@@ -58,16 +44,13 @@ public sealed class ReplayTests : IDisposable
     /// </summary>
     private Recorded Record(int mode, int level, int seconds, int seed, Action<GameHost>? after = null)
     {
-        var store = new MemoryProgressStore();
-        store.SetInt(ProgressKeys.CurrentMode, mode);
-        store.SetInt(ProgressKeys.CurrentLevel, level);
+        var store = RunWorld.Store(mode, level);
         store.SetInt(ProgressKeys.Currency, 500);
         var host = new GameHost(new HostOptions { Store = store, Seed = seed });
         PlatformServices.Create(host, _folder, new ServiceSettings { AdSeconds = 1 });
         var service = new ReplayService(Replays, writes: true, log: host.Log);
         host.Services.Register(service);
-        GameScenes.Register(host);
-        host.Scenes.Load(MenuScene.BuildIndex);
+        RunWorld.Load(host, MenuScene.BuildIndex, firstFrame: false);
         int frame = 0;
         for (; frame < 97; frame++)
         {
@@ -255,17 +238,13 @@ public sealed class ReplayTests : IDisposable
     public void The_ghost_comes_with_the_endless_run_unless_the_setting_turns_it_off(int? setting, int mode, bool expected)
     {
         Record(0, 0, 15, seed: 41);
-        var store = new MemoryProgressStore();
-        store.SetInt(ProgressKeys.CurrentMode, mode);
+        var store = RunWorld.Store(mode);
         if (setting is { } on)
         {
             store.SetInt(ProgressKeys.Ghost, on);
         }
 
-        var host = new GameHost(new HostOptions { Store = store, Seed = 2 });
-        host.Services.Register(new ReplayService(Replays, writes: false, log: host.Log));
-        GameScenes.Register(host);
-        host.Scenes.Load(RunScene.BuildIndex);
+        var host = RunWorld.Start(new HostOptions { Store = store, Seed = 2 }, h => h.Services.Register(new ReplayService(Replays, writes: false, log: h.Log)), firstFrame: false);
         host.Frames(5);
 
         var ghost = host.FindFirst<GhostCar>();
@@ -285,8 +264,7 @@ public sealed class ReplayTests : IDisposable
         var host = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Seed = 6 });
         var service = new ReplayService(Replays, writes: true, log: host.Log);
         host.Services.Register(service);
-        GameScenes.Register(host);
-        host.Scenes.Load(MenuScene.BuildIndex);
+        RunWorld.Load(host, MenuScene.BuildIndex, firstFrame: false);
         host.Frames(10);
         DemoRun.Begin(host);
         host.Frames(300);

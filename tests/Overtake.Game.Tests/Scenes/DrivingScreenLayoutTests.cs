@@ -3,7 +3,6 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
 using Overtake.Game.Gameplay;
-using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Tests.Gameplay;
 
@@ -127,9 +126,7 @@ public sealed class DrivingScreenLayoutTests
 
     private static GameHost LoadRun(int width, int height, bool touch)
     {
-        var host = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Seed = 1, TouchMode = touch, ScreenWidth = width, ScreenHeight = height });
-        GameScenes.Register(host);
-        host.Scenes.Load(RunScene.BuildIndex);
+        var host = RunWorld.Start(new HostOptions { Store = new MemoryProgressStore(), Seed = 1, TouchMode = touch, ScreenWidth = width, ScreenHeight = height }, firstFrame: false);
 
         // Past the start countdown, so the driving screen is up.
         for (int i = 0; i < (int)((ResumeCounter.Duration + 0.1) * 60); i++)

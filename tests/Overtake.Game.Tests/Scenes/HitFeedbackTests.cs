@@ -1,8 +1,6 @@
 using System.Numerics;
 using Overtake.Engine.Core;
-using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
@@ -17,37 +15,21 @@ namespace Overtake.Game.Tests.Scenes;
 [Collection(RunCollection.Name)]
 public sealed class HitFeedbackTests : IDisposable
 {
-    private const double Dt = 1.0 / 60;
+    private const double Dt = RunWorld.Dt;
 
-    public void Dispose()
-    {
-        foreach (var car in CarModels.All)
-        {
-            car.BodyMaterial.Color = car.DefaultBodyColor;
-        }
-
-        foreach (var material in SharedMaterials.Environment)
-        {
-            material.Color = Looks.Day.EnvColor;
-        }
-
-        SharedMaterials.Lamps.Color = Looks.Day.LampColor;
-    }
+    public void Dispose() => RunWorld.ResetLooks();
 
     private sealed class Run
     {
         public Run(int? screenShake = null, int mode = ProgressKeys.EndlessMode)
         {
-            var store = new MemoryProgressStore();
-            store.SetInt(ProgressKeys.CurrentMode, mode);
+            var store = RunWorld.Store(mode);
             if (screenShake is { } shake)
             {
                 store.SetInt(ProgressKeys.ScreenShake, shake);
             }
 
-            Host = new GameHost(new HostOptions { Store = store, Seed = 1 });
-            GameScenes.Register(Host);
-            Host.Scenes.Load(RunScene.BuildIndex);
+            Host = RunWorld.Start(new HostOptions { Store = store, Seed = 1 }, firstFrame: false);
 
             // Past the start countdown, so the driving screen is up.
             for (int i = 0; i < (int)((ResumeCounter.Duration + 0.1) / Dt); i++)

@@ -1,5 +1,4 @@
 using Overtake.Engine.Core;
-using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
@@ -14,32 +13,14 @@ namespace Overtake.Game.Tests.Scenes;
 [Collection(RunCollection.Name)]
 public sealed class ModeSceneTests : IDisposable
 {
-    private const double Dt = 1.0 / 60;
+    private const double Dt = RunWorld.Dt;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overtake-mode-scene-tests", Guid.NewGuid().ToString("N"));
-
-    public ModeSceneTests() => Directory.CreateDirectory(_folder);
+    private readonly TestFolder _folder = new("overtake-mode-scene-tests");
 
     public void Dispose()
     {
-        foreach (var car in CarModels.All)
-        {
-            car.BodyMaterial.Color = car.DefaultBodyColor;
-        }
-
-        foreach (var material in SharedMaterials.Environment)
-        {
-            material.Color = Looks.Day.EnvColor;
-        }
-
-        SharedMaterials.Lamps.Color = Looks.Day.LampColor;
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        RunWorld.ResetLooks();
+        _folder.Dispose();
     }
 
     private sealed class Run
@@ -48,17 +29,8 @@ public sealed class ModeSceneTests : IDisposable
 
         public Run(int mode, int? level = null, Action<GameHost>? withServices = null)
         {
-            var store = new MemoryProgressStore();
-            store.SetInt(ProgressKeys.CurrentMode, mode);
-            if (level is { } l)
-            {
-                store.SetInt(ProgressKeys.CurrentLevel, l);
-            }
-
-            Host = new GameHost(new HostOptions { Store = store, Seed = 1 });
-            withServices?.Invoke(Host);
-            GameScenes.Register(Host);
-            Host.Scenes.Load(RunScene.BuildIndex);
+            // The autopilot drives from the first frame on.
+            Host = RunWorld.Start(new HostOptions { Store = RunWorld.Store(mode, level), Seed = 1 }, withServices, firstFrame: false);
             Frame();
         }
 
@@ -175,7 +147,7 @@ public sealed class ModeSceneTests : IDisposable
     public void A_headless_level_0_run_sends_its_start_completes_at_1_km_and_moves_the_career_on()
     {
         PlatformServices? services = null;
-        var run = new Run(ProgressKeys.LevelMode, level: 0, withServices: h => services = PlatformServices.Create(h, _folder));
+        var run = new Run(ProgressKeys.LevelMode, level: 0, withServices: h => services = PlatformServices.Create(h, _folder.Path));
 
         // A run started straight into the scene finds the analytics still starting; the next run (as a
         // player's runs from the menu do) finds them ready.

@@ -1,9 +1,7 @@
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Storage;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
-using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Services;
 using Overtake.Game.Tests.Gameplay;
@@ -19,33 +17,14 @@ namespace Overtake.Game.Tests.Scenes;
 [Collection(RunCollection.Name)]
 public sealed class RunAllocationTests : IDisposable
 {
-    private const double Dt = 1.0 / 60;
+    private const double Dt = RunWorld.Dt;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overtake-run-allocation-tests", Guid.NewGuid().ToString("N"));
-
-    public RunAllocationTests() => Directory.CreateDirectory(_folder);
+    private readonly TestFolder _folder = new("overtake-run-allocation-tests");
 
     public void Dispose()
     {
-        // Paint and looks are shared by the whole process: leave them as a fresh start has them.
-        foreach (var car in CarModels.All)
-        {
-            car.BodyMaterial.Color = car.DefaultBodyColor;
-        }
-
-        foreach (var material in SharedMaterials.Environment)
-        {
-            material.Color = Looks.Day.EnvColor;
-        }
-
-        SharedMaterials.Lamps.Color = Looks.Day.LampColor;
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        RunWorld.ResetLooks();
+        _folder.Dispose();
     }
 
     [Theory]
@@ -57,9 +36,8 @@ public sealed class RunAllocationTests : IDisposable
     public void From_frame_120_to_1200_the_autopilot_run_allocates_nothing(double? latency)
     {
         var host = new GameHost(new HostOptions { Store = new MemoryProgressStore(), Seed = 1 });
-        var services = PlatformServices.Create(host, _folder, latency is { } l ? ServiceSettings.WithFixedLatency(l) : null);
-        GameScenes.Register(host);
-        host.Scenes.Load(RunScene.BuildIndex);
+        var services = PlatformServices.Create(host, _folder.Path, latency is { } l ? ServiceSettings.WithFixedLatency(l) : null);
+        RunWorld.Load(host, firstFrame: false);
         var pilot = new Autopilot();
         void Frame()
         {
@@ -103,13 +81,7 @@ public sealed class RunAllocationTests : IDisposable
     [InlineData(1, 10)]
     public void From_frame_120_to_900_every_mode_allocates_nothing(int mode, int level)
     {
-        var store = new MemoryProgressStore();
-        store.SetInt(ProgressKeys.CurrentMode, mode);
-        store.SetInt(ProgressKeys.CurrentLevel, level);
-        var host = new GameHost(new HostOptions { Store = store, Seed = 1 });
-        PlatformServices.Create(host, _folder);
-        GameScenes.Register(host);
-        host.Scenes.Load(RunScene.BuildIndex);
+        var host = RunWorld.Start(new HostOptions { Store = RunWorld.Store(mode, level), Seed = 1 }, h => PlatformServices.Create(h, _folder.Path), firstFrame: false);
         var pilot = new Autopilot();
         void Frame()
         {

@@ -5,7 +5,6 @@ using Overtake.Engine.Input;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
-using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
@@ -25,31 +24,16 @@ namespace Overtake.Game.Tests.Scenes;
 [Collection(RunCollection.Name)]
 public sealed class RunFlowTests : IDisposable
 {
-    private const double Dt = 1.0 / 60;
+    private const double Dt = RunWorld.Dt;
 
-    public void Dispose()
-    {
-        // Paint and looks are shared by the whole process: leave them as a fresh start has them.
-        foreach (var car in CarModels.All)
-        {
-            car.BodyMaterial.Color = car.DefaultBodyColor;
-        }
-
-        foreach (var material in SharedMaterials.Environment)
-        {
-            material.Color = Looks.Day.EnvColor;
-        }
-
-        SharedMaterials.Lamps.Color = Looks.Day.LampColor;
-    }
+    public void Dispose() => RunWorld.ResetLooks();
 
     private sealed class World
     {
         public World(int mode = ProgressKeys.EndlessMode, Action<IProgressStore>? store = null, ServiceSettings? services = null, bool seeded = true, int width = 1280, int height = 720)
         {
             RewardTargets.Clear();
-            Store = new MemoryProgressStore();
-            Store.SetInt(ProgressKeys.CurrentMode, mode);
+            Store = RunWorld.Store(mode);
 
             // As the preloader seeds a first start.
             if (seeded)
@@ -60,9 +44,7 @@ public sealed class RunFlowTests : IDisposable
             store?.Invoke(Store);
             Host = new GameHost(new HostOptions { Store = Store, Seed = 1, ScreenWidth = width, ScreenHeight = height });
             Services = PlatformServices.Create(Host, null, services ?? ServiceSettings.WithFixedLatency(0.1));
-            GameScenes.Register(Host);
-            Host.Scenes.Load(RunScene.BuildIndex);
-            Host.RunFrame(Dt);
+            RunWorld.Load(Host);
             Game = GameManager.Instance!;
         }
 

@@ -4,7 +4,6 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Physics;
 using Overtake.Engine.Rendering;
-using Overtake.Engine.Storage;
 using Overtake.Engine.Ui;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
@@ -18,40 +17,22 @@ namespace Overtake.Game.Tests.Scenes;
 [Collection(RunCollection.Name)]
 public sealed class RunSceneTests : IDisposable
 {
-    private const double Dt = 1.0 / 60;
+    private const double Dt = RunWorld.Dt;
     private const float SegmentLength = 61.7014f;
 
-    /// <summary>Paint and looks are shared by the whole process: leave them as a fresh start has them.</summary>
-    public void Dispose()
-    {
-        foreach (var car in CarModels.All)
-        {
-            car.BodyMaterial.Color = car.DefaultBodyColor;
-        }
-
-        foreach (var material in SharedMaterials.Environment)
-        {
-            material.Color = Looks.Day.EnvColor;
-        }
-
-        SharedMaterials.Lamps.Color = Looks.Day.LampColor;
-    }
+    public void Dispose() => RunWorld.ResetLooks();
 
     private sealed class Run
     {
         public Run(int seed = 1, int? selectedCar = null, int mode = ProgressKeys.EndlessMode, bool touch = false, bool autopilot = false)
         {
-            var store = new MemoryProgressStore();
-            store.SetInt(ProgressKeys.CurrentMode, mode);
+            var store = RunWorld.Store(mode);
             if (selectedCar is { } car)
             {
                 store.SetInt(ProgressKeys.SelectedCar, car);
             }
 
-            Host = new GameHost(new HostOptions { Store = store, Seed = seed, TouchMode = touch });
-            GameScenes.Register(Host);
-            Host.Scenes.Load(RunScene.BuildIndex);
-            Host.RunFrame(Dt);
+            Host = RunWorld.Start(new HostOptions { Store = store, Seed = seed, TouchMode = touch });
             Pilot = autopilot ? new Autopilot() : null;
             Game = GameManager.Instance ?? throw new InvalidOperationException("the run has no controller");
             Road = Host.FindFirst<RoadMovement>()!;

@@ -18,12 +18,14 @@ namespace Overtake.Game.Tests.Scenes;
 [Collection(RunCollection.Name)]
 public sealed class SettingsPanelTests : IDisposable
 {
-    private const double Dt = 1.0 / 60;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "overtake-options-" + Guid.NewGuid().ToString("N"));
+    private const double Dt = RunWorld.Dt;
+    private readonly TestFolder _temp = new("overtake-options");
 
-    public SettingsPanelTests() => Directory.CreateDirectory(_folder);
+    public void Dispose() => _temp.Dispose();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    private readonly string _folder;
+
+    public SettingsPanelTests() => _folder = _temp.Path;
 
     private sealed class World
     {
@@ -41,9 +43,7 @@ public sealed class SettingsPanelTests : IDisposable
             services.PrimaryAds.Interstitial.Fill = false;
             services.PrimaryAds.AppOpen.Fill = false;
             PlatformServices.Create(Host, null, services);
-            GameScenes.Register(Host);
-            Host.Scenes.Load(scene);
-            Host.RunFrame(Dt);
+            RunWorld.Load(Host, scene);
         }
 
         public GameHost Host { get; }

@@ -4,9 +4,13 @@ using Overtake.Engine.Ui;
 
 namespace Overtake.Game.Scenes;
 
-/// <summary>The look and the small builders the preloader and the menu share: panels, boxes, labels and buttons.</summary>
-internal static class MenuUi
+/// <summary>
+/// The look and the small builders every scene's interface shares: canvases, panels, boxes, labels, read-outs,
+/// fill bars and buttons, and the colours the menu, the run's panels and the driving screen are drawn in.
+/// </summary>
+internal static class UiKit
 {
+    // The menu's and the preloader's colours.
     public static readonly Color Ink = new(0.97f, 0.98f, 1f);
     public static readonly Color Muted = new(0.7f, 0.76f, 0.86f);
     public static readonly Color Gold = new(1f, 0.82f, 0.2f);
@@ -17,6 +21,26 @@ internal static class MenuUi
     public static readonly Color Card = new(0.06f, 0.08f, 0.14f, 0.88f);
     public static readonly Color Plain = new(0.2f, 0.25f, 0.36f, 0.95f);
     public static readonly Color Dim = new(0.01f, 0.02f, 0.05f, 0.72f);
+
+    /// <summary>Orange of a video button and of a slot waiting for its key.</summary>
+    public static readonly Color Amber = new(0.98f, 0.66f, 0.1f);
+
+    // The run's colours: the driving screen, the mode read-outs and the run's panels.
+
+    /// <summary>The score's and the coins' gold in a run.</summary>
+    public static readonly Color RunGold = new(1f, 0.84f, 0.2f);
+
+    /// <summary>The small captions over the driving screen's read-outs.</summary>
+    public static readonly Color HudCaption = new(0.72f, 0.78f, 0.88f);
+
+    /// <summary>The see-through dark plate under the driving screen's read-outs.</summary>
+    public static readonly Color HudPlate = new(0.03f, 0.05f, 0.1f, 0.55f);
+
+    /// <summary>The card under the run's pause menu, options and result.</summary>
+    public static readonly Color RunCard = new(0.05f, 0.08f, 0.15f, 0.94f);
+
+    /// <summary>The dark frame a gauge's fill sits in.</summary>
+    public static readonly Color GaugeFrame = new(0.02f, 0.03f, 0.06f, 0.9f);
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
@@ -57,6 +81,14 @@ internal static class MenuUi
         return obj;
     }
 
+    /// <summary>An unplaced box: an image that lets presses through; the caller adds and places its rectangle.</summary>
+    public static SceneObject Plate(GameHost host, string name, Transform parent, Color color, float radius)
+    {
+        var obj = host.CreateObject(name, parent);
+        obj.AddComponent(new Image { Color = color, CornerRadius = radius, RaycastTarget = false });
+        return obj;
+    }
+
     public static Image Box(GameHost host, string name, Transform parent, Color color, float radius, Vector2 anchor, Vector2 size, Vector2 position = default, bool blocks = false)
     {
         var obj = Node(host, name, parent, anchor, size, position);
@@ -67,6 +99,23 @@ internal static class MenuUi
     {
         var obj = Node(host, name, parent, anchor, box, position);
         return obj.AddComponent(new Text { Value = value, FontSize = size, Bold = bold, Shadow = true, Color = color, Alignment = alignment, RaycastTarget = false });
+    }
+
+    /// <summary>A label a run rewrites: set as characters, so it has its buffer before the run starts rewriting it.</summary>
+    public static Text Readout(GameHost host, string name, Transform parent, string value, float size, Color color, Vector2 anchor, Vector2 box, Vector2 position, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var obj = Node(host, name, parent, anchor, box, position);
+        var text = obj.AddComponent(new Text { FontSize = size, Bold = true, Shadow = true, Color = color, Alignment = alignment });
+        text.SetValue(value);
+        return text;
+    }
+
+    /// <summary>A gauge's fill: stretched over its frame less <paramref name="inset"/>, drawn from the left up to its fill amount.</summary>
+    public static Image FillBar(GameHost host, string name, Transform frame, Color color, float inset, float radius, float amount = 1f)
+    {
+        var fill = host.CreateObject(name, frame);
+        fill.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(-inset, -inset);
+        return fill.AddComponent(new Image { Color = color, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = radius, RaycastTarget = false, FillAmount = amount });
     }
 
     /// <summary>A button named after its operation, with a caption; <paramref name="onClick"/> is bound here.</summary>
