@@ -81,6 +81,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     public Text? afterCrashedText;
 
+    /// <summary>The reason labels' colour when a level is completed; the scene's crash colour otherwise.</summary>
+    public Color? completedReasonColor;
+
     public Text? timeText;
 
     public Text? closeCallText;
@@ -423,7 +426,7 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
         playAgainButton?.SetActive(!isLevelCompleted);
         nextButton?.SetActive(isLevelCompleted);
-        SetReason(reasonText);
+        SetReason(reasonText, isLevelCompleted);
         EnablePanel(crashed);
         CalculateScore();
         StartRoutine(EnableGameOverPanel());
@@ -450,8 +453,15 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         StartRoutine(EnableGameOverPanel());
     }
 
-    private void SetReason(string reasonText)
+    private void SetReason(string reasonText, bool success = false)
     {
+        // A completed level (or a won race) reads as a success, not in the crash colour.
+        if (success && completedReasonColor is { } color)
+        {
+            afterCrashedText?.Color = color;
+            beforeCrashedText?.Color = color;
+        }
+
         if (afterCrashedText is not null)
         {
             afterCrashedText.Value = reasonText;

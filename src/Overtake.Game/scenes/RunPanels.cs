@@ -64,6 +64,7 @@ public sealed class RunPanels
     private static readonly Color Shade = new(0.01f, 0.02f, 0.05f, 0.6f);
     private static readonly Color Caption = new(0.68f, 0.75f, 0.87f);
     private static readonly Color Danger = new(1f, 0.27f, 0.2f);
+    private static readonly Color Success = new(0.36f, 0.9f, 0.42f);
     private static readonly Color ButtonColor = new(0.18f, 0.45f, 0.95f);
     private static readonly Color QuietButtonColor = new(0.25f, 0.3f, 0.4f);
     private static readonly Color SettingColor = new(0.82f, 0.85f, 0.9f);
@@ -162,6 +163,7 @@ public sealed class RunPanels
         game.doubleRewardButton = _buttons[WatchVideoName];
         game.beforeCrashedText = _beforeCrashed;
         game.afterCrashedText = _afterCrashed;
+        game.completedReasonColor = Success;
         game.totalScore = _score;
         game.totalDistance = _distance;
         game.totalNearMiss = _nearMiss;

@@ -383,8 +383,13 @@ public sealed class RunFlowTests : IDisposable
     public void A_completed_level_offers_the_next_level_and_reports_the_stored_level()
     {
         var w = new World(ProgressKeys.LevelMode, static s => s.SetInt(ProgressKeys.CurrentLevel, 5)).Driving();
+        var crashColor = w.Game.afterCrashedText!.Color;
         w.Game.OnGameOver("Level Completed!!!", true);
         w.Seconds(2.05);
+
+        // A success is not shown in the crash colour.
+        Assert.Equal(w.Game.completedReasonColor, w.Game.afterCrashedText.Color);
+        Assert.NotEqual(crashColor, w.Game.beforeCrashedText!.Color);
 
         Assert.True(w.Game.nextButton!.ActiveInHierarchy);
         Assert.False(w.Game.playAgainButton!.ActiveInHierarchy);
