@@ -220,13 +220,13 @@ public sealed class RoadMovement : Behaviour
             nosFillImage.FillAmount = nos / 100f;
         }
 
-        // The mode is read from the store each time rather than cached.
-        if (Host.Store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.LevelMode)
+        // The mode is read from the store every frame rather than cached for the run.
+        int mode = Host.Store.GetInt(ProgressKeys.CurrentMode);
+        if (mode == ProgressKeys.LevelMode)
         {
             LevelMode();
         }
-
-        if (Host.Store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.SpeedBombMode)
+        else if (mode == ProgressKeys.SpeedBombMode)
         {
             SpeedBombMode();
         }
