@@ -29,16 +29,6 @@ internal static unsafe class LeanReplay
         }
         """;
 
-    private const string Fragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     /// <summary>The lean replay; with <paramref name="empty"/> only the clear and the present, the window's floor.</summary>
     public static ModeResult Run(Recording recording, int width, int height, bool empty = false)
     {
@@ -49,7 +39,7 @@ internal static unsafe class LeanReplay
             throw new InvalidOperationException("no window could be opened (is DISPLAY set?)");
         }
 
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Shaders.VertexColorFragment);
         int instanceLocation = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         int mvpLocation = Raylib.GetShaderLocation(shader, "mvp");
         int colorLocation = Raylib.GetShaderLocation(shader, "materialColor");

@@ -12,16 +12,7 @@ public sealed class SettingsWindowTests(XDisplay x, ITestOutputHelper output)
 {
     private static readonly string Dt = (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture);
 
-    private string Display()
-    {
-        if (x.Display is null)
-        {
-            output.WriteLine(x.Why);
-        }
-
-        Skip.If(x.Display is null, x.Why);
-        return x.Display!;
-    }
+    private string Display() => x.Require(output);
 
     [SkippableFact]
     public void A_real_key_pressed_while_the_controls_panel_listens_is_bound_and_kept()

@@ -61,16 +61,7 @@ public sealed class ShowcaseRuns : IDisposable
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests(XDisplay x, ShowcaseRuns runs, ITestOutputHelper output) : IClassFixture<ShowcaseRuns>
 {
-    private string Display()
-    {
-        if (x.Display is null)
-        {
-            output.WriteLine(x.Why);
-        }
-
-        Skip.If(x.Display is null, x.Why);
-        return x.Display!;
-    }
+    private string Display() => x.Require(output);
 
     [SkippableFact]
     public void The_showcase_draws_a_world_and_its_interface_and_reports_frame_times()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 
 namespace Overtake.Desktop.Tests;
 
@@ -94,6 +95,18 @@ public sealed class XDisplay : IDisposable
 
     /// <summary>Started by these tests: nothing else draws on it, and a new window sits at its top-left corner.</summary>
     public bool IsPrivate { get; }
+
+    /// <summary>The display, or the test is skipped (with the reason written to its output).</summary>
+    public string Require(ITestOutputHelper output)
+    {
+        if (Display is null)
+        {
+            output.WriteLine(Why);
+        }
+
+        Skip.If(Display is null, Why);
+        return Display!;
+    }
 
     private static int? FreeNumber()
     {

@@ -65,7 +65,8 @@ internal static class Shaders
         }
         """;
 
-    public const string MeshFragment = """
+    /// <summary>Pixels take the colour their vertex shader worked out; shared by the meshes and the sky grid.</summary>
+    public const string VertexColorFragment = """
         #version 330
         in vec4 fragColor;
 
@@ -141,18 +142,6 @@ internal static class Shaders
             }
 
             fragColor = vec4(color, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        in vec4 fragColor;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = fragColor;
         }
         """;
 

@@ -38,7 +38,7 @@ internal sealed unsafe class SkyPainter : IDisposable
 
     public SkyPainter()
     {
-        _gridShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _gridShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.VertexColorFragment);
         _sunShader = Raylib.LoadShaderFromMemory(Shaders.SunVertex, Shaders.SunFragment);
         if (!Raylib.IsShaderValid(_gridShader) || !Raylib.IsShaderValid(_sunShader))
         {

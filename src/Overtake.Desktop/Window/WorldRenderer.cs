@@ -40,7 +40,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer(GameHost host)
     {
         _host = host;
-        _meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
+        _meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.VertexColorFragment);
         if (!Raylib.IsShaderValid(_meshShader) || _meshShader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new WindowUnavailableException("The graphics driver did not compile the game's OpenGL 3.3 shaders.");

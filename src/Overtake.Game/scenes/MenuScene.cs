@@ -137,14 +137,14 @@ public static class MenuScene
         render.FogEnd = 45f;
 
         var sun = host.CreateObject("Key Light");
-        sun.Transform.EulerAngles = LookAngles(-sunDirection);
+        sun.Transform.EulerAngles = Aim.LookAngles(-sunDirection);
         sun.AddComponent(new Light { Color = new Color(1f, 0.97f, 0.92f), Intensity = 1.15f });
 
         var camera = host.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         var eye = new Vector3(0f, 3.1f, -11.5f);
         camera.Transform.Position = eye;
-        camera.Transform.EulerAngles = LookAngles(new Vector3(0f, 0.2f, 0f) - eye);
+        camera.Transform.EulerAngles = Aim.LookAngles(new Vector3(0f, 0.2f, 0f) - eye);
         camera.AddComponent(new Camera { FieldOfView = 36f, FarClip = 120f });
 
         var look = new Material("showroom", Color.White);
@@ -582,13 +582,5 @@ public static class MenuScene
         var ok = UiKit.Button(host, "CloseReward", card.Transform, "GREAT!", UiKit.Green, UiKit.Bottom, new Vector2(240f, 70f), new Vector2(0f, 30f), menu._CloseReward);
         panel.GetComponent<NavigationScope>()!.FirstSelected = ok;
         return panel;
-    }
-
-    private static Vector3 LookAngles(Vector3 direction)
-    {
-        var d = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-        float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-        return new Vector3(pitch, yaw, 0f);
     }
 }

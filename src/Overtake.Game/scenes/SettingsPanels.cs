@@ -161,7 +161,6 @@ internal static class SettingsPanels
     }
 }
 
-/// <summary>The labels of the display buttons, repainted whenever the display settings change (the F11 key too).</summary>
 /// <summary>
 /// The captions of the gameplay switches. Both settings are stored flags that read as on while missing
 /// (the ghost of the best run, the camera jolt on a hit), so only an explicit 0 turns one off.
@@ -192,6 +191,7 @@ public sealed class ComfortButtons : Behaviour
     }
 }
 
+/// <summary>The labels of the display buttons, repainted whenever the display settings change (the F11 key too).</summary>
 public sealed class DisplayButtons : Behaviour
 {
     public Text? fullscreen;

@@ -75,7 +75,7 @@ public static class ShowcaseScene
         render.FogEnd = 120f;
 
         var sun = host.CreateObject("Sun");
-        sun.Transform.EulerAngles = LookAngles(-sunDirection);
+        sun.Transform.EulerAngles = Aim.LookAngles(-sunDirection);
         sun.AddComponent(new Light { Color = new Color(1f, 0.96f, 0.88f), Intensity = 1.05f });
     }
 
@@ -85,7 +85,7 @@ public static class ShowcaseScene
         camera.Tag = Camera.MainCameraTag;
         var position = new Vector3(0f, 3.4f, -8f);
         camera.Transform.Position = position;
-        camera.Transform.EulerAngles = LookAngles(BoxPosition - new Vector3(0f, 0.35f, 0f) - position);
+        camera.Transform.EulerAngles = Aim.LookAngles(BoxPosition - new Vector3(0f, 0.35f, 0f) - position);
         camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 300f });
     }
 
@@ -262,15 +262,6 @@ public static class ShowcaseScene
 
     private static void AddRenderer(SceneObject obj, Mesh mesh, Material material) =>
         obj.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
-
-    /// <summary>Euler angles (pitch, yaw, no roll) that point an object's forward axis along <paramref name="direction"/>.</summary>
-    private static Vector3 LookAngles(Vector3 direction)
-    {
-        var d = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
-        float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
-        return new Vector3(pitch, yaw, 0f);
-    }
 
     /// <summary>A white round icon, filled or as a ring, for the spin toggle.</summary>
     private static Picture RoundIcon(string name, bool filled)
