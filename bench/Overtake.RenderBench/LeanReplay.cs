@@ -29,8 +29,12 @@ internal static unsafe class LeanReplay
         }
         """;
 
-    /// <summary>The lean replay; with <paramref name="empty"/> only the clear and the present, the window's floor.</summary>
-    public static ModeResult Run(Recording recording, int width, int height, bool empty = false)
+    /// <summary>
+    /// The lean replay; with <paramref name="empty"/> only the clear and the present, the window's floor. It clears
+    /// with Raylib's call (colour and depth) unless <paramref name="fullClear"/> asks for the game's one call that
+    /// takes the stencil too.
+    /// </summary>
+    public static ModeResult Run(Recording recording, int width, int height, bool empty = false, bool fullClear = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Overtake render bench: lean");
@@ -39,6 +43,7 @@ internal static unsafe class LeanReplay
             throw new InvalidOperationException("no window could be opened (is DISPLAY set?)");
         }
 
+        FrameClear.Bind();
         var shader = Raylib.LoadShaderFromMemory(Vertex, Shaders.VertexColorFragment);
         int instanceLocation = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         int mvpLocation = Raylib.GetShaderLocation(shader, "mvp");
@@ -53,7 +58,16 @@ internal static unsafe class LeanReplay
             {
                 sampler.BeginFrame();
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(128, 160, 200, 255));
+                var sky = new Raylib_cs.Color(128, 160, 200, 255);
+                if (fullClear)
+                {
+                    FrameClear.Clear(sky);
+                }
+                else
+                {
+                    Raylib.ClearBackground(sky);
+                }
+
                 if (empty)
                 {
                     Raylib.EndDrawing();
@@ -120,7 +134,7 @@ internal static unsafe class LeanReplay
             }
 
             sampler.BeginFrame();
-            return sampler.Finish(empty ? "empty" : "lean", allocationsMeasured: false);
+            return sampler.Finish((empty ? "empty" : "lean") + (fullClear ? "-full-clear" : ""), allocationsMeasured: false);
         }
         finally
         {

@@ -11,6 +11,7 @@ int width = 1280;
 int height = 720;
 string only = "both";
 string? shots = null;
+bool leanFullClear = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -26,8 +27,16 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--mode": only = Value(); break;
         case "--shots": shots = Value(); break;
+        case "--lean-clear":
+            leanFullClear = Value() switch
+            {
+                "raylib" => false,
+                "full" => true,
+                var other => throw new ArgumentException($"--lean-clear is raylib or full, not {other}"),
+            };
+            break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --lean-clear raylib|full --shots FOLDER");
             return 2;
     }
 }
@@ -55,13 +64,13 @@ for (int round = 1; round <= rounds; round++)
 {
     if (only is "empty")
     {
-        Print(round, LeanReplay.Run(recording, width, height, empty: true));
+        Print(round, LeanReplay.Run(recording, width, height, empty: true, fullClear: leanFullClear));
         continue;
     }
 
     if (only is "both" or "lean")
     {
-        lean.Add(Print(round, LeanReplay.Run(recording, width, height)));
+        lean.Add(Print(round, LeanReplay.Run(recording, width, height, fullClear: leanFullClear)));
     }
 
     if (only is "both" or "game")

@@ -52,6 +52,11 @@ public sealed class RunWindowTests(XDisplay x, ITestOutputHelper output)
         int runLoads = run.Stdout.Split('\n').Count(l => l.Contains("Scene 2 (run) loaded.", StringComparison.Ordinal));
         Assert.True(runLoads == 2, $"the run scene loaded {runLoads} times\n{run.Stdout}");
 
+        // The one-call clear (colour, depth and stencil) was found; Raylib's own clear costs a software rasterizer
+        // a read and a write of every depth pixel each frame.
+        Assert.Contains("frames cleared in one call for colour, depth and stencil", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("depth and stencil (none)", run.Stdout, StringComparison.Ordinal);
+
         // The three pictures: the result card over a covered world, the plain loading screen, and the new run's world.
         var result = Screenshot.Load(folder.File("result.png"));
         var loading = Screenshot.Load(folder.File("loading.png"));

@@ -125,7 +125,11 @@ internal sealed unsafe class SkyPainter : IDisposable
         float floor = SkyFloor;
         Rlgl.SetUniform(_grid.Floor, &floor, (int)ShaderUniformDataType.Float, 1);
         Rlgl.EnableVertexArray(_vao);
+
+        // The sky is opaque: blending would only make the rasterizer read back every pixel it covers.
+        Rlgl.DisableColorBlend();
         Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
 

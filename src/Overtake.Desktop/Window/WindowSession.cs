@@ -114,6 +114,8 @@ internal sealed class WindowSession : IDisposable
         }
 
         _windowOpen = true;
+        FrameClear.Bind();
+        _host.Log.Debug($"window: frames cleared in one call for colour, depth and stencil ({FrameClear.Source})");
 
         // Escape belongs to the game (pause, back), not to Raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -257,7 +259,7 @@ internal sealed class WindowSession : IDisposable
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(WorldToRaylib.Color(_world!.ClearColor));
+        FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
         _world!.Draw(width, height);
         _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world.MeshDrawCalls);
         _ui!.Draw();

@@ -145,7 +145,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            FrameClear.Clear(Raylib_cs.Color.Black);
             Raylib.BeginMode3D(camera);
             Rlgl.DrawRenderBatchActive();
             SetFrameUniforms(Vector3.Zero);
@@ -175,7 +175,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            FrameClear.Clear(Raylib_cs.Color.Black);
             Raylib.EndDrawing();
         }
     }
