@@ -55,6 +55,9 @@ internal sealed class TextBlock
 /// </summary>
 internal sealed unsafe class TextLayout
 {
+    /// <summary>Empty atlas pixels drawn round each glyph.</summary>
+    private const int QuadPadding = 1;
+
     /// <summary>Distance between baselines, as a multiple of the line's largest font size.</summary>
     public const float LineSpacing = 1.17f;
 
@@ -243,7 +246,9 @@ internal sealed unsafe class TextLayout
                     float k = item.Size / font.BaseSize;
                     var glyph = font.Glyphs[item.Glyph];
                     var rec = font.Recs[item.Glyph];
-                    float pad = font.GlyphPadding;
+                    // The atlas keeps a few empty pixels round each glyph; the quad takes in one of them, all that
+                    // bilinear filtering reads past the glyph's edge, so no pixel is blended that only adds nothing.
+                    float pad = Math.Min(font.GlyphPadding, QuadPadding);
                     var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     _glyphs.Add(new PlacedGlyph
                     {
