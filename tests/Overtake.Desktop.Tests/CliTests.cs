@@ -168,26 +168,15 @@ public sealed class CliTests : IDisposable
     [SkippableFact]
     public void A_full_data_disk_ends_a_headless_run_with_a_clear_error_not_a_crash()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "tmpfs mounts need Linux");
-        var disk = Path.Combine(_folder, "disk");
-        Directory.CreateDirectory(disk);
-        var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk);
-        Skip.If(code != 0, $"cannot mount a tmpfs here ({output.Trim()}); run as root to test a full disk");
-        try
-        {
-            var result = Game(["--headless", "--scene", "2", "--autopilot", "--frames", "600", "--data-dir", disk]);
+        using var disk = Tmpfs.MountOrSkip(kilobytes: 64);
+        var result = Game(["--headless", "--scene", "2", "--autopilot", "--frames", "600", "--data-dir", disk.Path]);
 
-            Assert.True(result.ExitCode is 0 or 1, $"exit {result.ExitCode}: {result.Stderr}");
-            Assert.DoesNotContain("Unhandled exception", result.Stderr, StringComparison.Ordinal);
-            Assert.DoesNotContain("   at ", result.Stderr, StringComparison.Ordinal);
-            if (result.ExitCode == 1)
-            {
-                Assert.Contains("disk is full", result.Stderr, StringComparison.Ordinal);
-            }
-        }
-        finally
+        Assert.True(result.ExitCode is 0 or 1, $"exit {result.ExitCode}: {result.Stderr}");
+        Assert.DoesNotContain("Unhandled exception", result.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Stderr, StringComparison.Ordinal);
+        if (result.ExitCode == 1)
         {
-            Run("umount", "-l", disk);
+            Assert.Contains("disk is full", result.Stderr, StringComparison.Ordinal);
         }
     }
 
@@ -214,25 +203,4 @@ public sealed class CliTests : IDisposable
 
     private static GameProcess.Result Game(string[] args, string? cwd = null) =>
         cwd is null ? GameProcess.Run(null, args, Timeout) : GameProcess.RunIn(cwd, args, Timeout);
-
-    private static (int Code, string Output) Run(string file, params string[] args)
-    {
-        try
-        {
-            var info = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(info)!;
-            var output = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            return (process.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
-        }
-    }
 }

@@ -31,10 +31,16 @@ public sealed class ReplayCommandLineTests
         Assert.Equal(storeBytes, new FileInfo(Path.Combine(data, "progress.db")).Length);
 
         File.WriteAllText(folder.File("junk.ovr"), "not a recording");
+
+        // A header edited to more frames than the stream holds fails when the stream runs out, not with a trace.
+        var edited = Overtake.Engine.Replay.ReplayData.Load(last);
+        edited.FrameCount += 50;
+        File.WriteAllBytes(folder.File("long.ovr"), edited.ToBytes());
         var cases = new (string[] Args, string Says)[]
         {
             (["--headless", "--replay", folder.File("junk.ovr")], "not a recording"),
             (["--headless", "--replay", folder.File("missing.ovr")], "missing.ovr"),
+            (["--headless", "--replay", folder.File("long.ovr")], "frames end before"),
             (["--headless", "--replay", last, "--autopilot"], "--replay plays the recorded input"),
             (["--replay", last, "--scene", "1"], "leave out --scene"),
         };

@@ -162,29 +162,3 @@ internal sealed class Screenshot
         return edges / (double)((Width - 1) * Height);
     }
 }
-
-/// <summary>A folder of its own under the temporary folder, removed at the end.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "overtake-window-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's cleaning of temporary files.
-        }
-    }
-}

@@ -86,6 +86,29 @@ public class LifecycleTests
         Assert.Empty(journal);
     }
 
+    /// <summary>Leaves an object on its parent as it goes, as a part dropping debris on its owner may.</summary>
+    private sealed class LeavesDebris : Behaviour
+    {
+        protected internal override void OnDestroy() => Host.CreateObject("debris", Transform.Parent);
+    }
+
+    [Fact]
+    public void An_object_a_child_makes_under_its_dying_parent_goes_with_the_parent()
+    {
+        var host = new GameHost();
+        var journal = new List<string>();
+        var parent = host.CreateObject("parent");
+        host.CreateObject("first", parent.Transform).AddComponent<LeavesDebris>();
+        host.CreateObject("second", parent.Transform).AddComponent(new Probe { Journal = journal });
+        host.Frames(1);
+
+        host.Destroy(parent);
+        host.Frames(1);
+
+        Assert.Empty(host.Objects);
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], journal.Skip(journal.IndexOf("p.LateUpdate") + 1));
+    }
+
     [Fact]
     public void Disabling_a_behaviour_keeps_its_routines_and_deactivating_the_object_ends_them()
     {

@@ -185,18 +185,64 @@ public sealed class ReplayStreamTests
 
         var wrongVersion = (byte[])bytes.Clone();
         wrongVersion[4] = 99;
+
+        // The end text's length prefix (the last 11 bytes hold it and "CRASHED!!!") overwritten with a
+        // length that is no number, and with a negative one.
+        byte[] badLength = [.. bytes[..^11], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF];
+        byte[] negativeLength = [.. bytes[..^11], 0xFF, 0xFF, 0xFF, 0xFF, 0x0F];
+
+        // A frame count a replay cannot play one frame past.
+        var endless = ReplayData.FromBytes(bytes);
+        endless.FrameCount = int.MaxValue;
+
+        // More track samples than the track's bytes can hold (the ghost would make room for all of them).
+        var longTrack = ReplayData.FromBytes(bytes);
+        longTrack.TrackCount = int.MaxValue;
         var cases = new (byte[] Bytes, string Says)[]
         {
             ("PK\u0003\u0004 not a recording"u8.ToArray(), "OVRP"),
             (wrongVersion, "format 99"),
             (bytes[..(bytes.Length / 2)], "cut short"),
             ([], "OVRP"),
+            (badLength, "damaged"),
+            (negativeLength, "damaged"),
+            (endless.ToBytes(), "out of range"),
+            (longTrack.ToBytes(), "track"),
         };
         foreach (var (damaged, says) in cases)
         {
             var e = Assert.Throws<InvalidDataException>(() => ReplayData.FromBytes(damaged));
             Assert.Contains(says, e.Message, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void A_frame_stream_that_ends_inside_a_frame_stops_the_replay_with_a_reason()
+    {
+        // Parts bytes: 1 frame time, 2 keys, 32 clicks and events.
+        byte[][] streams =
+        [
+            [],
+            [1],
+            [1, 1, 0, 0],
+            [32, 1, InputRecorder.ClickExtra, 10, (byte)'G'],
+            [32, 1, InputRecorder.EventExtra],
+        ];
+        foreach (var frames in streams)
+        {
+            var host = new GameHost();
+            host.Playback = new InputPlayback(new ReplayData { FrameCount = 2, Frames = frames });
+            var e = Assert.Throws<InvalidDataException>(() => host.RunFrame(0.02));
+            Assert.Contains("frames", e.Message, StringComparison.Ordinal);
+        }
+
+        // An event is read past whether or not anyone listens (the run's listener comes with its scene):
+        // the next frame's keys are the recorded ones.
+        var quiet = new GameHost();
+        quiet.Playback = new InputPlayback(new ReplayData { FrameCount = 2, Frames = [32, 1, InputRecorder.EventExtra, 7, 2, 5] });
+        quiet.RunFrame(0.02);
+        quiet.RunFrame(0.02);
+        Assert.Equal(5u, quiet.Input.SampledKeyMask);
     }
 
     [Theory]

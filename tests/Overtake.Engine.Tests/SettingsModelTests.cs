@@ -300,6 +300,8 @@ public class SettingsModelTests : IDisposable
     [InlineData("""{"width": 1280, "height": 99999}""")]
     [InlineData("""{"frameRateCap": -5}""")]
     [InlineData("""{"x": 999999999}""")]
+    [InlineData("""{"x": -2147483648}""")]
+    [InlineData("""{"y": -2147483648}""")]
     [InlineData("""{"fullscreen": "yes"}""")]
     [InlineData("""{"colour": 1}""")]
     public void A_bad_window_settings_file_gives_the_defaults_and_one_log_line(string text)

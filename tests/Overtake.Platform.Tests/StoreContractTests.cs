@@ -162,4 +162,51 @@ public sealed class StoreContractTests
         h.Reopen();
         Assert.Equal([new StoreEntry("coins", StoreValueType.Int, 3, 0f)], h.Store.Snapshot());
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void SetMany_writes_every_entry_over_what_was_there_and_leaves_other_keys(string kind)
+    {
+        using var h = new Harness(kind);
+        h.Store.SetInt("kept", 1);
+        h.Store.SetInt("retyped", 2);
+
+        h.Store.SetMany(
+        [
+            new StoreEntry("retyped", StoreValueType.Float, 0, 0.5f),
+            new StoreEntry("twice", StoreValueType.Int, 3, 0f),
+            new StoreEntry("twice", StoreValueType.Int, 4, 0f), // the last entry for a key wins
+            new StoreEntry("stray", StoreValueType.Int, 5, 9f), // only the value of its own type is kept
+        ]);
+        var written = h.Store.Snapshot();
+        h.Reopen();
+
+        StoreEntry[] expected =
+        [
+            new("kept", StoreValueType.Int, 1, 0f),
+            new("retyped", StoreValueType.Float, 0, 0.5f),
+            new("stray", StoreValueType.Int, 5, 0f),
+            new("twice", StoreValueType.Int, 4, 0f),
+        ];
+        Assert.Equal(expected, written);
+        Assert.Equal(expected, h.Store.Snapshot());
+        Assert.Empty(h.Log);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void SetMany_with_a_null_key_writes_none_of_the_entries(string kind)
+    {
+        using var h = new Harness(kind);
+        h.Store.SetInt("coins", 7);
+
+        Assert.Throws<ArgumentNullException>(() => h.Store.SetMany(
+        [
+            new StoreEntry("coins", StoreValueType.Int, 100, 0f),
+            new StoreEntry(null!, StoreValueType.Int, 1, 0f),
+        ]));
+        h.Reopen();
+
+        Assert.Equal([new StoreEntry("coins", StoreValueType.Int, 7, 0f)], h.Store.Snapshot());
+    }
 }

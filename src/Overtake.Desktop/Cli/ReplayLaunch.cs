@@ -72,24 +72,33 @@ public static class ReplayLaunch
             }
         };
 
-        if (options.Headless)
+        // The header reads whole before the run; a frame stream damaged further in shows only as it plays.
+        try
         {
-            // One frame past the recording's last, so the figures are compared after it.
-            int frames = options.Frames ?? data.FrameCount + 1;
-            var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
-            stdout.WriteLine(line);
-            return service.Result is { Matches: false } ? ExitMismatch : 0;
-        }
+            if (options.Headless)
+            {
+                // One frame past the recording's last, so the figures are compared after it.
+                int frames = options.Frames ?? data.FrameCount + 1;
+                var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
+                stdout.WriteLine(line);
+                return service.Result is { Matches: false } ? ExitMismatch : 0;
+            }
 
-        return WindowRunner.Run(host, new WindowOptions
+            return WindowRunner.Run(host, new WindowOptions
+            {
+                Width = data.ScreenWidth,
+                Height = data.ScreenHeight,
+                Frames = options.Frames,
+                Screenshots = options.Screenshots,
+                PrintStats = options.Stats,
+                Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
+                StatsOut = stdout,
+            });
+        }
+        catch (InvalidDataException e)
         {
-            Width = data.ScreenWidth,
-            Height = data.ScreenHeight,
-            Frames = options.Frames,
-            Screenshots = options.Screenshots,
-            PrintStats = options.Stats,
-            Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
-            StatsOut = stdout,
-        });
+            stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
+            return ExitUsage;
+        }
     }
 }

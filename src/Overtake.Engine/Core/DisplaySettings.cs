@@ -101,12 +101,12 @@ public sealed record WindowSettings
             return $"height {h} is not between 1 and {MaxSide}";
         }
 
-        if (X is { } x && Math.Abs(x) > 10 * MaxSide)
+        if (X is { } x && (x < -10 * MaxSide || x > 10 * MaxSide))
         {
             return $"x {x} is off every screen";
         }
 
-        if (Y is { } y && Math.Abs(y) > 10 * MaxSide)
+        if (Y is { } y && (y < -10 * MaxSide || y > 10 * MaxSide))
         {
             return $"y {y} is off every screen";
         }

@@ -570,8 +570,13 @@ public sealed class GameHost
         }
 
         obj.DetachComponents();
-        foreach (var child in obj.Transform.Children)
+
+        // By index: a child's handlers may add children here while the loop runs.
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
+
             // A child a handler just made under this object goes with it.
             if (child.SceneObject.IsAlive)
             {

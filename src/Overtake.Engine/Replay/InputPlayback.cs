@@ -92,7 +92,7 @@ public sealed class InputPlayback
 
         if ((parts & FrameParts.FrameTime) != 0)
         {
-            byte kind = span[_at++];
+            byte kind = span[Take(span, 1)];
             if (kind == 0)
             {
                 _ticks += VarInt.UnZigZag(VarInt.Read(span, ref _at));
@@ -100,8 +100,7 @@ public sealed class InputPlayback
             }
             else
             {
-                _dt = BitConverter.Int64BitsToDouble((long)BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(_at, 8)));
-                _at += 8;
+                _dt = BitConverter.Int64BitsToDouble((long)BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(Take(span, 8), 8)));
             }
         }
 
@@ -112,7 +111,7 @@ public sealed class InputPlayback
 
         if ((parts & FrameParts.Axes) != 0)
         {
-            int changed = span[_at++];
+            int changed = span[Take(span, 1)];
             for (int i = 0; i < 6; i++)
             {
                 if ((changed & (1 << i)) == 0)
@@ -141,7 +140,7 @@ public sealed class InputPlayback
                 int id = VarInt.UnZigZag(VarInt.Read(span, ref _at));
                 float x = ReadSingle(span);
                 float y = ReadSingle(span);
-                bool down = span[_at++] != 0;
+                bool down = span[Take(span, 1)] != 0;
                 _pointers.Add(new PointerSample(id, new Vector2(x, y), down));
             }
         }
@@ -157,16 +156,17 @@ public sealed class InputPlayback
             int count = (int)VarInt.Read(span, ref _at);
             for (int i = 0; i < count; i++)
             {
-                byte kind = span[_at++];
+                byte kind = span[Take(span, 1)];
                 if (kind == InputRecorder.EventExtra)
                 {
-                    OnEvent?.Invoke(span[_at++]);
+                    // Read whether or not anyone listens, or the stream would slip a byte.
+                    byte code = span[Take(span, 1)];
+                    OnEvent?.Invoke(code);
                 }
                 else
                 {
                     int n = (int)VarInt.Read(span, ref _at);
-                    string name = Encoding.UTF8.GetString(span.Slice(_at, n));
-                    _at += n;
+                    string name = Encoding.UTF8.GetString(span.Slice(Take(span, n), n));
                     if (!host.Ui.ClickNamed(name))
                     {
                         host.Log.Warning($"Replay: no active button named '{name}' to click at frame {_played + 1}; going on");
@@ -185,8 +185,19 @@ public sealed class InputPlayback
 
     private float ReadSingle(ReadOnlySpan<byte> span)
     {
-        float v = BinaryPrimitives.ReadSingleLittleEndian(span.Slice(_at, 4));
-        _at += 4;
-        return v;
+        return BinaryPrimitives.ReadSingleLittleEndian(span.Slice(Take(span, 4), 4));
+    }
+
+    /// <summary>Where the next <paramref name="count"/> bytes start, moving past them; a stream that ends first is damaged.</summary>
+    private int Take(ReadOnlySpan<byte> span, int count)
+    {
+        if (count < 0 || count > span.Length - _at)
+        {
+            throw new InvalidDataException("the recording's frames end inside a frame");
+        }
+
+        int at = _at;
+        _at += count;
+        return at;
     }
 }

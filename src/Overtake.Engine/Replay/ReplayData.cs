@@ -206,11 +206,19 @@ public sealed class ReplayData
                 d.Store.Add(new StoreEntry(key, type, r.ReadInt32(), r.ReadSingle()));
             }
 
-            d.FrameCount = Count(r.ReadInt32(), int.MaxValue);
+            // A replay plays one frame past the last, so the count leaves room for it.
+            d.FrameCount = Count(r.ReadInt32(), int.MaxValue - 1);
             d.Frames = ReadBlock(r);
             d.TrackInterval = r.ReadSingle();
             d.TrackCount = Count(r.ReadInt32(), int.MaxValue);
             d.Track = ReadBlock(r);
+
+            // A sample is two varints, a byte each at least: a larger count is damage, not a longer track.
+            if (d.TrackCount > d.Track.Length / 2)
+            {
+                throw new InvalidDataException($"the recording's track holds fewer than its {d.TrackCount} samples");
+            }
+
             int figures = Count(r.ReadInt32(), 10_000);
             for (int i = 0; i < figures; i++)
             {
@@ -223,6 +231,11 @@ public sealed class ReplayData
         catch (EndOfStreamException)
         {
             throw new InvalidDataException("the recording is cut short");
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            // BinaryReader's word on a text whose length prefix is no length (or a negative one).
+            throw new InvalidDataException($"the recording is damaged ({e.Message})", e);
         }
     }
 

@@ -31,6 +31,12 @@ public interface IProgressStore
 
     void DeleteAll();
 
+    /// <summary>
+    /// Writes every entry as one change: afterwards the store holds all of them or, on failure, none. A key listed
+    /// twice keeps its last entry. A null key is refused before anything is written.
+    /// </summary>
+    void SetMany(IReadOnlyList<StoreEntry> entries);
+
     /// <summary>Every stored value, ordered by key. For tools (export), not for game code.</summary>
     IReadOnlyList<StoreEntry> Snapshot();
 }

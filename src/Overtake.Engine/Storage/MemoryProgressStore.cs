@@ -29,6 +29,23 @@ public sealed class MemoryProgressStore : IProgressStore
 
     public void DeleteAll() => _entries.Clear();
 
+    public void SetMany(IReadOnlyList<StoreEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        // Checked before the first write: nothing here can fail half-way after that.
+        foreach (var entry in entries)
+        {
+            ArgumentNullException.ThrowIfNull(entry.Key, nameof(entries));
+        }
+
+        foreach (var entry in entries)
+        {
+            _entries[entry.Key] = entry.Type == StoreValueType.Int
+                ? new StoreEntry(entry.Key, StoreValueType.Int, entry.IntValue, 0f)
+                : new StoreEntry(entry.Key, StoreValueType.Float, 0, entry.FloatValue);
+        }
+    }
+
     public IReadOnlyList<StoreEntry> Snapshot() =>
         _entries.Values.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
 }

@@ -204,9 +204,12 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 throw SaveFailed(ex);
             }
 
+            // Kept as a reopen would read them back: only the value of the entry's own type.
             foreach (var entry in entries)
             {
-                _entries[entry.Key] = entry;
+                _entries[entry.Key] = entry.Type == StoreValueType.Int
+                    ? new StoreEntry(entry.Key, StoreValueType.Int, entry.IntValue, 0f)
+                    : new StoreEntry(entry.Key, StoreValueType.Float, 0, entry.FloatValue);
             }
         }
     }

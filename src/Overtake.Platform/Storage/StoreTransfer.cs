@@ -72,8 +72,8 @@ public static class StoreTransfer
 
     /// <summary>
     /// Adds or overwrites every key in <paramref name="json"/>; other keys are left alone.
-    /// The whole document is checked first, so a bad one writes nothing, and the SQLite store applies it in one
-    /// transaction: a kill or a full disk leaves either all of it or none of it.
+    /// The whole document is checked first, so a bad one writes nothing, and the store applies it as one change
+    /// (the SQLite store in one transaction): a kill or a full disk leaves either all of it or none of it.
     /// </summary>
     /// <returns>How many keys were written.</returns>
     /// <exception cref="FormatException">The document is not a valid export; the message names the bad key.</exception>
@@ -84,24 +84,7 @@ public static class StoreTransfer
         ArgumentNullException.ThrowIfNull(json);
 
         var entries = Parse(json);
-        if (store is SqliteProgressStore sqlite)
-        {
-            sqlite.SetMany(entries);
-            return entries.Count;
-        }
-
-        foreach (var entry in entries)
-        {
-            if (entry.Type == StoreValueType.Int)
-            {
-                store.SetInt(entry.Key, entry.IntValue);
-            }
-            else
-            {
-                store.SetFloat(entry.Key, entry.FloatValue);
-            }
-        }
-
+        store.SetMany(entries);
         return entries.Count;
     }
 

@@ -230,6 +230,22 @@ public sealed class ReplayTests : IDisposable
         Assert.True(service.Result!.Matches, service.Result.ToString());
     }
 
+    [Fact]
+    public void A_damaged_best_run_gives_no_ghost_and_the_next_run_takes_its_place()
+    {
+        // A best run whose end text has a length prefix that is no length (the last 11 bytes hold it and the text).
+        var bytes = new ReplayData { EndText = "CRASHED!!!", TrackCount = 1, Track = [2, 4] }.ToBytes();
+        string bestPath = Path.Combine(Replays, ReplayService.BestFileName(0));
+        Directory.CreateDirectory(Replays);
+        File.WriteAllBytes(bestPath, [.. bytes[..^11], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
+
+        var run = Record(0, 0, 15, seed: 51);
+
+        Assert.Null(run.Host.FindFirst<GhostCar>());
+        Assert.Contains(run.Host.Log.Lines, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Equal(run.Data.Figure(ReplayFigures.Distance), ReplayData.Load(bestPath).Figure(ReplayFigures.Distance));
+    }
+
     [Theory]
     [InlineData(null, 0, true)]
     [InlineData(1, 0, true)]

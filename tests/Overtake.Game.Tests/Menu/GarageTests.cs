@@ -92,6 +92,17 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void A_car_whose_videos_reached_the_target_sends_its_unlock_event_at_every_showing()
+    {
+        using var w = Garage(static s => s.SetInt("CarAdCount1", 2));
+        w.Click("Right");
+        Assert.Equal(1, w.Store.GetInt("CarOwned1"));
+        w.Click("Left");
+        w.Click("Right");
+        Assert.Equal(2, w.Events.Count(static e => e == "UnlockC1RA"));
+    }
+
+    [Fact]
     public void Painting_marks_the_colour_sets_the_body_at_once_fades_the_top_coat_and_the_run_shares_both()
     {
         using var w = Garage(static s => s.SetInt("CarOwned1", 1));

@@ -1,4 +1,4 @@
-namespace Overtake.Platform.Tests;
+namespace Overtake.Tests.Shared;
 
 /// <summary>A fresh folder under the temp directory, removed again on dispose.</summary>
 internal sealed class TempFolder : IDisposable

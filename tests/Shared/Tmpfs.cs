@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Overtake.Platform.Tests;
+namespace Overtake.Tests.Shared;
 
 /// <summary>
 /// A tiny RAM disk for full-disk and read-only tests. Mounting needs root on Linux; elsewhere (or where mount is
