@@ -62,6 +62,9 @@ internal sealed unsafe class FontFace : IDisposable
             var texture = Raylib.LoadTextureFromImage(atlas);
             Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+            // Reads just past the edge (filtering, shadows) find the edge's empty padding, not the far side.
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             atlases[i] = new Font
             {
                 BaseSize = r.Size,
@@ -92,7 +95,9 @@ internal sealed unsafe class FontFace : IDisposable
 /// <summary>A typeface's glyphs rasterised into atlas images in memory, not yet on the GPU (so it can happen off the window's thread).</summary>
 internal sealed unsafe class RasterFace
 {
-    public const int Padding = 4;
+    // Empty pixels round each glyph in its atlas: room for bilinear filtering and for a drop shadow drawn from
+    // the same quad (up to about a tenth of the size away).
+    public const int Padding = 6;
 
     public sealed class Atlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
     {

@@ -183,4 +183,30 @@ internal static class Shaders
             finalColor = vec4(glow * (1.0 - disc) + min(sunColor * 1.35, vec3(1.0)) * disc, disc);
         }
         """;
+
+    /// <summary>
+    /// Text and its drop shadow in one pass, on Raylib's own vertex shader: each glyph's quad is widened by the
+    /// shadow's offset, the glyph's coverage is read where it is and the shadow's one offset-length up and to the
+    /// left, and the text is laid over its black shadow. Written premultiplied (blend one, one minus source alpha), it
+    /// gives what a shadow pass followed by a text pass would, at half the quads and one blend a pixel.
+    /// </summary>
+    public const string ShadowedTextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        // The shadow's offset in texture coordinates, and its opacity relative to the text's.
+        uniform vec2 shadowOffset;
+        uniform float shadowOpacity;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            float text = fragColor.a * texture(texture0, fragTexCoord).a;
+            float shadow = fragColor.a * shadowOpacity * texture(texture0, fragTexCoord - shadowOffset).a;
+            finalColor = vec4(fragColor.rgb * text, text + (shadow * (1.0 - text)));
+        }
+        """;
 }

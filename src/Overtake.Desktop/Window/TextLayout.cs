@@ -56,7 +56,7 @@ internal sealed class TextBlock
 internal sealed unsafe class TextLayout
 {
     /// <summary>Empty atlas pixels drawn round each glyph.</summary>
-    private const int QuadPadding = 1;
+    public const int QuadPadding = 1;
 
     /// <summary>Distance between baselines, as a multiple of the line's largest font size.</summary>
     public const float LineSpacing = 1.17f;

@@ -18,9 +18,13 @@ internal sealed class UiRenderer : IDisposable
 
     private const int SweepEveryFrames = 60;
 
+    // A drop shadow's opacity, relative to its text's.
+    private const float ShadowOpacity = 0.65f;
+
     private readonly GameHost _host;
     private readonly FontSet _fonts;
     private readonly TextLayout _layout;
+    private readonly ShadowedText _shadowedText;
     private readonly Dictionary<Picture, Texture2D> _textures = new();
     private int[] _overlayOrder = new int[32];
     private ScrollRect? _clip;
@@ -30,6 +34,7 @@ internal sealed class UiRenderer : IDisposable
         _host = host;
         _fonts = fonts;
         _layout = new TextLayout(fonts);
+        _shadowedText = new ShadowedText(fonts.Face(false).Atlas(0).Texture);
     }
 
     public FontSet Fonts => _fonts;
@@ -216,25 +221,34 @@ internal sealed class UiRenderer : IDisposable
         var (h, v) = Alignment(text.Alignment);
         float left = item.X;
         float top = item.Y + (item.Height - block.Height) * v;
-        if (text.Shadow)
+        var color = WorldToRaylib.Color(text.Color);
+        if (!text.Shadow)
         {
-            float offset = MathF.Max(1f, MathF.Round(text.FontSize * item.Scale * 0.06f));
-            var shadow = WorldToRaylib.Color(new EngineColor(0f, 0f, 0f, 0.65f * text.Color.A));
-            DrawBlock(block, left + offset, top + offset, item.Width, h, shadow);
+            DrawBlock(block, left, top, item.Width, h, color);
+            return;
         }
 
-        DrawBlock(block, left, top, item.Width, h, WorldToRaylib.Color(text.Color));
+        float offset = MathF.Max(1f, MathF.Round(text.FontSize * item.Scale * 0.06f));
+        if (!_shadowedText.TryDraw(block, left, top, item.Width, h, color, offset, ShadowOpacity))
+        {
+            DrawBlock(block, left, top, item.Width, h, WorldToRaylib.Color(new EngineColor(0f, 0f, 0f, ShadowOpacity * text.Color.A)), offset);
+            DrawBlock(block, left, top, item.Width, h, color);
+        }
     }
 
-    private static void DrawBlock(TextBlock block, float left, float top, float width, float h, RlColor color)
+    /// <summary>
+    /// A laid-out block at whole pixels, moved <paramref name="shift"/> pixels down and right after the rounding (a
+    /// shadow: added before it, a tie could round the shadow two pixels away or none).
+    /// </summary>
+    internal static void DrawBlock(TextBlock block, float left, float top, float width, float h, RlColor color, float shift = 0f)
     {
         var face = block.Face;
         var glyphs = block.Glyphs;
-        top = MathF.Round(top);
+        top = MathF.Round(top) + shift;
         for (int li = 0; li < block.LineCount; li++)
         {
             ref readonly var line = ref block.Lines[li];
-            float x = MathF.Round(left + (width - line.Width) * h);
+            float x = MathF.Round(left + (width - line.Width) * h) + shift;
             int end = line.Start + line.Count;
             for (int i = line.Start; i < end; i++)
             {
@@ -387,6 +401,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         _textures.Clear();
+        _shadowedText.Dispose();
         _fonts.Dispose();
     }
 }
