@@ -116,6 +116,8 @@ public class SettingsModelTests : IDisposable
     [InlineData("not json")]
     [InlineData("[]")]
     [InlineData("""{"keyboard": {"Fly": ["Space"]}}""")]
+    [InlineData("""{"keyboard": {"1": ["Space"]}}""")]
+    [InlineData("""{"keyboard": {"Horn, Nitro": ["Space"]}}""")]
     [InlineData("""{"keyboard": {"Horn": ["Sp ace"]}}""")]
     [InlineData("""{"keyboard": {"Horn": [3]}}""")]
     [InlineData("""{"keyboard": {"Horn": ["H", "J", "K"]}}""")]

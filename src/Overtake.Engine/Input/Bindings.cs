@@ -411,7 +411,8 @@ public sealed class ControlBindings
 
         foreach (var entry in table.EnumerateObject())
         {
-            if (!Enum.TryParse<InputAction>(entry.Name, ignoreCase: false, out var action) || !Enum.IsDefined(action))
+            // By name only: the enum parser also takes numbers ("1") and flag lists ("Horn, Nitro").
+            if (!Enum.TryParse<InputAction>(entry.Name, ignoreCase: false, out var action) || Enum.GetName(action) != entry.Name)
             {
                 return $"'{entry.Name}' is not an action";
             }
