@@ -237,11 +237,16 @@ public sealed class StoreReliabilityTests
         Assert.DoesNotContain(reopened.Snapshot(), e => e.Key.StartsWith('i'));
     }
 
-    [SkippableFact]
-    public void A_store_on_read_only_media_can_still_be_read_for_export()
+    // Read-only media is read through a file URI: a folder name with URI characters in it must name the same folder.
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("odd %41 #1 ?x=y")]
+    public void A_store_on_read_only_media_can_still_be_read_for_export(string folderName)
     {
         using var disk = Tmpfs.MountOrSkip(kilobytes: 1024);
-        using (var store = new SqliteProgressStore(disk.Path, _ => { }))
+        string path = Path.Combine(disk.Path, folderName);
+        Directory.CreateDirectory(path);
+        using (var store = new SqliteProgressStore(path, _ => { }))
         {
             store.SetInt("Currency", 250);
             store.SetFloat("Distance", 1.5f);
@@ -249,11 +254,11 @@ public sealed class StoreReliabilityTests
 
         disk.RemountReadOnly();
 
-        var entries = SqliteProgressStore.ReadOnlySnapshot(disk.Path);
+        var entries = SqliteProgressStore.ReadOnlySnapshot(path);
         Assert.Equal(
             [new StoreEntry("Currency", StoreValueType.Int, 250, 0f), new StoreEntry("Distance", StoreValueType.Float, 0, 1.5f)],
             entries);
-        Assert.Throws<ProgressStoreException>(() => new SqliteProgressStore(disk.Path, _ => { }));
+        Assert.Throws<ProgressStoreException>(() => new SqliteProgressStore(path, _ => { }));
     }
 
     [Fact]

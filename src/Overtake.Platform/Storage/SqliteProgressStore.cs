@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Overtake.Engine.Storage;
 using SQLitePCL;
@@ -613,9 +614,33 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
                 // Read-only media with no -shm beside the file: SQLite cannot share the -wal index, so read the
                 // file as immutable. Nothing can be writing it there.
                 into.Clear();
-                var uri = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+                var uri = FileUri(Path.GetFullPath(path)) + "?immutable=1";
                 ReadOnlyWith(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, into);
             }
+        }
+
+        /// <summary>
+        /// An SQLite file URI naming exactly <paramref name="fullPath"/>: every byte but letters, digits, "-._~/:" is
+        /// percent-escaped, so a folder called "50% #1 ?x" is that folder and not a query or an escape.
+        /// </summary>
+        private static string FileUri(string fullPath)
+        {
+            string path = fullPath.Replace('\\', '/');
+            var uri = new StringBuilder(path.StartsWith('/') ? "file://" : "file:///", path.Length + 16);
+            foreach (byte b in Encoding.UTF8.GetBytes(path))
+            {
+                char c = (char)b;
+                if (char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '/' or ':')
+                {
+                    uri.Append(c);
+                }
+                else
+                {
+                    uri.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+                }
+            }
+
+            return uri.ToString();
         }
 
         public void WriteInt(string key, int value) =>
