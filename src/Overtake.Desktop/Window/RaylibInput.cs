@@ -36,6 +36,9 @@ internal sealed class RaylibInput
     private readonly List<(KeyboardKey Raylib, Key Key)> _keys = new();
     private readonly List<(PadButton Button, Key Key)> _buttons = new();
     private readonly Log _log;
+
+    // Names already warned about: the bindings change on every step of a slider drag, and one line a name is enough.
+    private readonly HashSet<string> _unknownNames = new(StringComparer.Ordinal);
     private int _bindingsVersion = -1;
     private bool _quiet;
 
@@ -127,7 +130,7 @@ internal sealed class RaylibInput
                     {
                         _keys.Add((k, ControlBindings.KeyOf(action, slot)));
                     }
-                    else
+                    else if (_unknownNames.Add(name))
                     {
                         _log.Warning($"controls: '{name}' ({action}) is no key this window knows; it does nothing.");
                     }
