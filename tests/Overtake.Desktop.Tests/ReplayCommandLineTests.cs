@@ -30,6 +30,12 @@ public sealed class ReplayCommandLineTests
         Assert.Contains("frames=901 ", replay.Out, StringComparison.Ordinal);
         Assert.Equal(storeBytes, new FileInfo(Path.Combine(data, "progress.db")).Length);
 
+        // Stopped early, it says it compared nothing instead of passing in silence.
+        var partial = Run("--headless", "--replay", last, "--data-dir", data, "--frames", "100");
+        Assert.True(partial.Exit == 0, partial.Out + partial.Err);
+        Assert.Contains("replay not compared: stopped before the recording's end (frame 900)", partial.Out, StringComparison.Ordinal);
+        Assert.DoesNotContain("replay matches", partial.Out, StringComparison.Ordinal);
+
         File.WriteAllText(folder.File("junk.ovr"), "not a recording");
 
         // A header edited to more frames than the stream holds fails when the stream runs out, not with a trace.

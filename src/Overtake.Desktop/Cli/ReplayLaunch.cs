@@ -80,6 +80,12 @@ public static class ReplayLaunch
                 // One frame past the recording's last, so the figures are compared after it.
                 int frames = options.Frames ?? data.FrameCount + 1;
                 var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
+                if (service.Result is null)
+                {
+                    // Asked to stop early (--frames): nothing was compared, and that is said rather than left out.
+                    stdout.WriteLine($"replay not compared: stopped before the recording's end (frame {data.FrameCount})");
+                }
+
                 stdout.WriteLine(line);
                 return service.Result is { Matches: false } ? ExitMismatch : 0;
             }
