@@ -22,6 +22,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // The light that catches vehicles' edges after dark: moonlit sky.
     private static readonly Vector3 RimLight = new(0.5f, 0.56f, 0.72f);
 
+    // How much larger than its size a particle's quad is drawn, for the soft dot's fade.
+    private const float ParticleSpriteScale = 1.4f;
+
     private readonly GameHost _host;
     private readonly MeshCache _meshes = new();
     private readonly DrawList _list = new();
@@ -31,6 +34,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshLocations _mesh;
     private readonly int _instanceLocation;
     private readonly Action<EngineMesh> _upload;
+    private readonly Texture2D _particleSprite;
     private Matrix4x4[] _staging = new Matrix4x4[256];
     private int[] _batchStart = new int[64];
     private uint _instanceBuffer;
@@ -47,6 +51,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         _sky = new SkyPainter();
+        _particleSprite = MakeParticleSprite();
         _instanceLocation = Raylib.GetShaderLocationAttrib(_meshShader, "instanceTransform");
         _mesh = new MeshLocations(_meshShader);
         _upload = mesh => _meshes.Get(mesh, _frame);
@@ -171,6 +176,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Vertex(new Vector3(0.1f, 0.1f, 2));
             Vertex(new Vector3(0, 0.1f, 2));
             Rlgl.End();
+            Rlgl.SetTexture(_particleSprite.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 128);
+            SpriteVertex(new Vector3(0, 0, 2), 0f, 1f);
+            SpriteVertex(new Vector3(0.1f, 0, 2), 1f, 1f);
+            SpriteVertex(new Vector3(0.1f, 0.1f, 2), 1f, 0f);
+            SpriteVertex(new Vector3(0, 0.1f, 2), 0f, 0f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
@@ -352,6 +366,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var up = WorldToRaylib.Direction(cameraUp);
         var systems = render.Particles;
         var view = _list.View;
+        Rlgl.SetTexture(_particleSprite.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int s = 0; s < systems.Count; s++)
         {
@@ -361,7 +376,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
 
-            float half = system.StartSize * 0.5f;
+            // The dot fades to nothing before the quad's edge: drawn a little larger, it keeps the particle's size.
+            float half = system.StartSize * 0.5f * ParticleSpriteScale;
             var dx = right * half;
             var dy = up * half;
             for (int i = 0; i < system.AliveCount; i++)
@@ -375,14 +391,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var c = WorldToRaylib.Color(EngineColor.Lerp(system.StartColor, system.EndColor, system.ParticleAge(i)));
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(p - dx - dy);
-                Vertex(p + dx - dy);
-                Vertex(p + dx + dy);
-                Vertex(p - dx + dy);
+                SpriteVertex(p - dx - dy, 0f, 1f);
+                SpriteVertex(p + dx - dy, 1f, 1f);
+                SpriteVertex(p + dx + dy, 1f, 0f);
+                SpriteVertex(p - dx + dy, 0f, 0f);
             }
         }
 
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A soft round dot: particles are drawn with it so they fade out round, not end in a square.</summary>
+    private static Texture2D MakeParticleSprite()
+    {
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        var texture = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static void SpriteVertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawTrails(RenderState render)
@@ -439,6 +473,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _meshes.Dispose();
         _sky.Dispose();
+        Raylib.UnloadTexture(_particleSprite);
         if (_instanceBuffer != 0)
         {
             Rlgl.UnloadVertexBuffer(_instanceBuffer);
