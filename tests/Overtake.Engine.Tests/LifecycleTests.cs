@@ -92,13 +92,22 @@ public class LifecycleTests
         protected internal override void OnDestroy() => Host.CreateObject("debris", Transform.Parent);
     }
 
-    [Fact]
-    public void An_object_a_child_makes_under_its_dying_parent_goes_with_the_parent()
+    /// <summary>Steps off its parent as it goes.</summary>
+    private sealed class LeavesParent : Behaviour
+    {
+        protected internal override void OnDestroy() => Transform.SetParent(null);
+    }
+
+    // A child's handlers may add children to the dying parent or take themselves off it; every child still goes.
+    [Theory]
+    [InlineData(typeof(LeavesDebris))]
+    [InlineData(typeof(LeavesParent))]
+    public void Every_child_of_a_dying_parent_goes_with_it_whatever_a_sibling_s_handler_does_to_the_children(Type first)
     {
         var host = new GameHost();
         var journal = new List<string>();
         var parent = host.CreateObject("parent");
-        host.CreateObject("first", parent.Transform).AddComponent<LeavesDebris>();
+        host.CreateObject("first", parent.Transform).AddComponent((Behaviour)Activator.CreateInstance(first)!);
         host.CreateObject("second", parent.Transform).AddComponent(new Probe { Journal = journal });
         host.Frames(1);
 

@@ -123,6 +123,7 @@ public class SettingsModelTests : IDisposable
     [InlineData("""{"keyboard": {"Horn": ["H", "J", "K"]}}""")]
     [InlineData("""{"gamepad": {"Horn": ["Start2"]}}""")]
     [InlineData("""{"gamepad": {"Horn": ["3"]}}""")]
+    [InlineData("""{"gamepad": {"Horn": ["South, East"]}}""")]
     [InlineData("""{"deadZone": 2}""")]
     [InlineData("""{"steeringSensitivity": "fast"}""")]
     [InlineData("""{"volume": 1}""")]

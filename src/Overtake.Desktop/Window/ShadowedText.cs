@@ -73,7 +73,9 @@ internal sealed unsafe class ShadowedText : IDisposable
             {
                 ref readonly var g = ref glyphs[i];
                 var texture = face.Atlas(g.Atlas).Texture;
-                float texels = offset * TexelsPerPixel(g);
+                // To 1/64 of a texel: glyphs of one size then share one shift exactly (worked out glyph by glyph, the
+                // last bit differs), so the batch is cut once per size and not at every few glyphs.
+                float texels = MathF.Round(offset * TexelsPerPixel(g) * 64f) / 64f;
                 var glyphShift = new Vector2(texels / texture.Width, texels / texture.Height);
                 if (glyphShift != shift)
                 {

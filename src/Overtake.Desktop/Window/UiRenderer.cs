@@ -34,7 +34,16 @@ internal sealed class UiRenderer : IDisposable
         _host = host;
         _fonts = fonts;
         _layout = new TextLayout(fonts);
-        _shadowedText = new ShadowedText(fonts.Face(false).Atlas(0).Texture);
+        try
+        {
+            _shadowedText = new ShadowedText(fonts.Face(false).Atlas(0).Texture);
+        }
+        catch
+        {
+            // The session never sees this renderer, so the fonts it was handed are unloaded here.
+            fonts.Dispose();
+            throw;
+        }
     }
 
     public FontSet Fonts => _fonts;
@@ -312,7 +321,7 @@ internal sealed class UiRenderer : IDisposable
             }
 
             var block = _layout.Get(label.Text, OverlayFontSize, 1f, false, false, label.Width, frame);
-            DrawBlock(block, label.X + 1f, label.Y + 1f, label.Width, 0f, shadow);
+            DrawBlock(block, label.X, label.Y, label.Width, 0f, shadow, 1f);
             DrawBlock(block, label.X, label.Y, label.Width, 0f, white);
         }
     }

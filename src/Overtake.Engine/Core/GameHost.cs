@@ -571,7 +571,7 @@ public sealed class GameHost
 
         obj.DetachComponents();
 
-        // By index: a child's handlers may add children here while the loop runs.
+        // By index: a child's handlers may add children here, or take one off, while the loop runs.
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -584,6 +584,13 @@ public sealed class GameHost
             }
 
             Teardown(child.SceneObject);
+
+            // It stepped off (or took an earlier sibling with it): the next child is now at this index. Tearing
+            // down twice does nothing, so looking at a torn-down child again is harmless.
+            if (i >= children.Count || children[i] != child)
+            {
+                i--;
+            }
         }
     }
 

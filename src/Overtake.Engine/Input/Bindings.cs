@@ -450,7 +450,7 @@ public sealed class ControlBindings
                 }
                 else
                 {
-                    if (!Enum.TryParse<PadButton>(name, ignoreCase: false, out var button) || !Enum.IsDefined(button) || name!.Any(char.IsDigit))
+                    if (!Enum.TryParse<PadButton>(name, ignoreCase: false, out var button) || Enum.GetName(button) != name)
                     {
                         return $"{entry.Name} has '{item}', which is not a gamepad button";
                     }
