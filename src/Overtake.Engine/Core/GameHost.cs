@@ -108,18 +108,7 @@ public sealed class GameHost
         }
 
         var copy = new MemoryProgressStore();
-        foreach (var entry in _store.Snapshot())
-        {
-            if (entry.Type == StoreValueType.Float)
-            {
-                copy.SetFloat(entry.Key, entry.FloatValue);
-            }
-            else
-            {
-                copy.SetInt(entry.Key, entry.IntValue);
-            }
-        }
-
+        copy.SetMany(_store.Snapshot());
         _scratchStore = copy;
     }
 
