@@ -62,6 +62,8 @@ public sealed class ReplayTests : IDisposable
         int end = frame + seconds * 60;
         for (; frame < end; frame++)
         {
+            // The loading screen's advertisement (and any other) is closed as soon as it lets itself be.
+            host.CloseAdWhenItLets();
             pilot.Apply(host);
             host.RunFrame(WindowFrame(frame));
         }
@@ -89,14 +91,14 @@ public sealed class ReplayTests : IDisposable
     [InlineData(1, 3, 50)]
     [InlineData(1, 10, 50)]
     [InlineData(2, 0, 50)]
-    [InlineData(3, 0, 100)]
+    [InlineData(3, 0, 105)]
     [InlineData(4, 0, 50)]
     public void A_recorded_run_replays_to_the_same_distance_score_money_and_end(int mode, int level, int seconds)
     {
         var run = Record(mode, level, seconds, seed: 11 + mode + level);
         var game = GameManager.Instance!;
 
-        Assert.True(run.Data.FrameCount > seconds * 60 - 400, $"{run.Data.FrameCount} frames recorded");
+        Assert.True(run.Data.FrameCount > seconds * 60 - 500, $"{run.Data.FrameCount} frames recorded");
         Assert.Equal(mode, run.Data.Mode);
         Assert.Equal(level, run.Data.Level);
         Assert.Equal((double)game.roadMovement!.distance, run.Data.Figure(ReplayFigures.Distance));
@@ -116,7 +118,7 @@ public sealed class ReplayTests : IDisposable
     public void A_doubled_reward_after_the_run_replays_without_the_advertisement()
     {
         // The time trial ends by itself; on the result panel a reward video doubles the money.
-        var run = Record(3, 0, 100, seed: 5, after: host =>
+        var run = Record(3, 0, 105, seed: 5, after: host =>
         {
             // The result panel brings an interstitial first: closed as soon as it lets itself be.
             int clear = 0;
@@ -124,7 +126,7 @@ public sealed class ReplayTests : IDisposable
             {
                 host.Ui.ClickNamed("AdCloseButton");
                 host.RunFrame(1.0 / 60);
-                bool up = host.Input.GameInputBlocked || AdsManager.Instance is { IsWaitingOverlayUp: true };
+                bool up = host.Frozen || host.Input.GameInputBlocked;
                 clear = GameManager.Instance is { isGameOver: true } && host.FindByName("WatchVideo") is not null && !up ? clear + 1 : 0;
             }
 

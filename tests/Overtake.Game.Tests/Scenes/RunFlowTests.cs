@@ -204,24 +204,29 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
-    public void An_advertisement_over_the_countdown_holds_it_so_the_run_never_goes_on_behind_it()
+    public void An_advertisement_over_the_countdown_stops_it_and_the_count_goes_on_where_it_stopped()
     {
         var w = new World().Driving();
         var g = w.Game;
 
-        // Paused and resumed at once: the pause's interstitial comes up 2 s later, inside the countdown.
+        // Paused and resumed at once: the pause's interstitial comes up 2 s later, as the count shows "1".
         g._Pause();
         g._Resume();
         w.Seconds(2.1);
         Assert.True(w.Services.Presenter.IsShowing);
+        Assert.Equal("1", w.Countdown);
+        double clock = w.Host.Time.RealTime;
         w.Seconds(5);
         Assert.Same(g.resumeCounter, g.ActivePanel);
-        Assert.Equal(0f, w.Host.Time.TimeScale);
+        Assert.Equal("1", w.Countdown);
+        Assert.Equal(clock, w.Host.Time.RealTime);
 
+        // Closed, the count goes on from "1": 1.5 s of it were left.
         w.CloseAdvertisement();
-        Assert.Equal("3", w.Countdown);
-        w.Seconds(ResumeCounter.Duration - 0.1);
+        Assert.Equal("1", w.Countdown);
+        w.Seconds(1.4);
         Assert.Same(g.resumeCounter, g.ActivePanel);
+        Assert.Equal("GO!", w.Countdown);
         w.Seconds(0.2);
         Assert.Same(g.gameplay, g.ActivePanel);
     }
@@ -267,7 +272,8 @@ public sealed class RunFlowTests : IDisposable
     [MemberData(nameof(Leaves))]
     public void A_leave_button_loads_its_scene_once_in_the_first_frame_after_5_s_of_real_time(string button, bool fromResult, int scene)
     {
-        var w = new World(ProgressKeys.LevelMode).Driving();
+        // No interstitial: the game (and this wait with it) stands still under one.
+        var w = new World(ProgressKeys.LevelMode, services: NoInterstitials()).Driving();
         var g = w.Game;
         int currency = w.Store.GetInt(ProgressKeys.Currency);
         if (fromResult)

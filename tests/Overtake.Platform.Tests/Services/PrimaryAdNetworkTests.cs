@@ -67,7 +67,7 @@ public class PrimaryAdNetworkTests
         s.Frame();
 
         Assert.Equal(new[] { "opened", "impression", "paid" }, journal);
-        Assert.True(s.Host.Input.GameInputBlocked);
+        Assert.True(s.Host.Frozen);
         var overlay = s.Host.FindByName(AdPresenter.OverlayName)!;
         Assert.True(overlay.LivesAcrossLoads);
         Assert.Equal(AdPresenter.OverlaySortOrder, overlay.GetComponent<Canvas>()!.SortOrder);
@@ -85,7 +85,7 @@ public class PrimaryAdNetworkTests
         s.Seconds(0.2);
         Assert.True(s.Services.Presenter.CloseEnabled);
         Assert.True(s.Host.Ui.ClickNamed(AdPresenter.CloseButtonName));
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
         Assert.False(overlay.ActiveSelf);
         s.Frame();
         Assert.Equal("closed", journal[^1]);
@@ -142,7 +142,7 @@ public class PrimaryAdNetworkTests
         s.Frame();
         Assert.Equal(new[] { "failed InternalError" }, thirdJournal);
         Assert.False(s.Services.Presenter.IsShowing);
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public class PrimaryAdNetworkTests
         Assert.Equal(s.Host.Screen.Width, strip.Width, 3);
         Assert.Equal(s.Host.Screen.Height, strip.Y + strip.Height, 3);
         Assert.InRange(banner.Height, 50, 90);
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
 
         banner.Destroy();
         s.Frame();
