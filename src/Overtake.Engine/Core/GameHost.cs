@@ -603,6 +603,7 @@ public sealed class GameHost
             _parked = false;
             Input.Unpark();
             Ui.Unpark();
+            Audio.Silenced = false;
         }
 
         if (Playback is { } playback)
@@ -682,6 +683,7 @@ public sealed class GameHost
             _parked = true;
             Input.Park();
             Ui.Park();
+            Audio.Silenced = true;
         }
 
         Time.BeginFrozenFrame(realSeconds);
