@@ -14,7 +14,11 @@ public static class GameProcess
     /// <summary>Runs the built game with no display from <paramref name="workingDirectory"/>.</summary>
     public static Result RunIn(string workingDirectory, IEnumerable<string> args, TimeSpan timeout) => Run(null, args, timeout, workingDirectory);
 
-    private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory)
+    /// <summary>Runs the built game with extra environment variables (a null value removes one).</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, string? display, IEnumerable<string> args, TimeSpan timeout) =>
+        Run(display, args, timeout, null, environment);
+
+    private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory, IReadOnlyDictionary<string, string?>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -39,6 +43,18 @@ public static class GameProcess
         else
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         using var process = Process.Start(start)!;

@@ -43,9 +43,13 @@ public static class CommandLine
             AllowMultipleArgumentsPerToken = false,
         };
 
+
+        // For the release build, which ships the icon the game draws as the desktop's icon files.
+        var writeIcons = new Option<string?>("--write-icons") { Hidden = true, HelpName = "DIR" };
+
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay, writeIcons,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -89,6 +93,17 @@ public static class CommandLine
         if (parse.Action is System.CommandLine.Help.HelpAction || parse.Action?.GetType().Name.StartsWith("Version", StringComparison.Ordinal) == true)
         {
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        }
+
+        if (parse.GetValue(writeIcons) is { } iconFolder)
+        {
+            if (Window.IconFiles.Write(iconFolder) is { } iconProblem)
+            {
+                stderr.WriteLine($"error: {iconProblem}");
+                return ExitFailure;
+            }
+
+            return ExitOk;
         }
 
         string? dir = parse.GetValue(dataDir);

@@ -40,7 +40,27 @@ public static class GameLaunch
             return CommandLine.ExitFailure;
         }
 
+        // The lock is ours: the last launches' logs move down a place, so none of them is the one a running game writes.
+        string? rotation = LogRotation.Rotate(dataDir);
         using var logFile = GameLog.Open(dataDir, options.Verbose ? stdout : null, stderr);
+        if (rotation is not null)
+        {
+            logFile.Log.Warning($"Could not move the last launch's log aside ({rotation}); this launch's log replaces it.");
+        }
+
+        using var crashes = CrashReporter.Watch(dataDir, logFile.Log, stderr, window: !options.Headless);
+        try
+        {
+            return Play(options, script, dataDir, logFile, stdout);
+        }
+        catch (Exception e) when (CrashReporter.IsCrash(e))
+        {
+            return crashes.Report(e);
+        }
+    }
+
+    private static int Play(LaunchOptions options, InputScript? script, string dataDir, GameLog logFile, TextWriter stdout)
+    {
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
         if (store.BackUp(rotate: true) is { } backupProblem)
         {
@@ -77,6 +97,7 @@ public static class GameLaunch
         PlatformServices.Create(host, dataDir);
         var replays = ReplayLaunch.RecordInto(host, dataDir);
         GameScenes.Register(host);
+        CrashReporter.AddTestHook(host);
         int scene = options.Scene ?? GameScenes.First;
         host.Scenes.Load(scene);
         var player = script is null ? null : new InputScript.Player(script);
@@ -158,8 +179,12 @@ public static class GameLaunch
 /// <summary>The application's name, version and identifier, read from the assembly.</summary>
 public static class AppInfo
 {
+    /// <summary>The project file's version, as the build stamped it into the game.</summary>
     public static string Version { get; } =
-        typeof(AppInfo).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}" : "1.0";
+        typeof(AppInfo).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute { InformationalVersion: { Length: > 0 } stamped }, ..]
+            ? stamped
+            : "1.0.0";
 
     public const string Identifier = "com.overtake.game";
 }

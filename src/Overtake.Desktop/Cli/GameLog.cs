@@ -11,9 +11,13 @@ public sealed class GameLog : IDisposable
 {
     public const string FileName = "overtake.log";
 
+    /// <summary>A launch's log stops growing here (about 50,000 lines); the console still gets warnings and errors.</summary>
+    public const long MaxBytes = 5L * 1024 * 1024;
+
     private readonly TextWriter _warnings;
     private readonly string _path;
     private StreamWriter? _file;
+    private long _written;
 
     private GameLog(Log log, StreamWriter? file, string path, TextWriter warnings)
     {
@@ -74,6 +78,22 @@ public sealed class GameLog : IDisposable
         _file = null;
     }
 
+    /// <summary>The last line says why the log ends there.</summary>
+    private void StopAtCap()
+    {
+        var full = _file!;
+        _file = null;
+        try
+        {
+            full.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} WARNING the log reached {MaxBytes / (1024 * 1024)} MB; the rest of this launch is not written to it.");
+            full.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Ending the file is all that was left to do.
+        }
+    }
+
     private void WriteToFile(LogLevel level, string message)
     {
         if (_file is null)
@@ -83,7 +103,15 @@ public sealed class GameLog : IDisposable
 
         try
         {
-            _file.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {message}");
+            string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {level.ToString().ToUpperInvariant()} {message}";
+            _written += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (_written > MaxBytes)
+            {
+                StopAtCap();
+                return;
+            }
+
+            _file.WriteLine(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {

@@ -23,6 +23,33 @@ internal static unsafe class RaylibLog
 
     public static void Detach() => s_log = null;
 
+    /// <summary>
+    /// Set while the window opens: called with the reason when Raylib reports that there is no window to be had.
+    /// Raylib's own start-up goes on into a window that is not there and takes the process down, so this is the
+    /// last moment the game can still say why and leave.
+    /// </summary>
+    public static Action<string>? OnCannotOpen { get; set; }
+
+    /// <summary>The reason a message of Raylib's gives for having no window, or null when it is not such a message.</summary>
+    internal static string? CannotOpenReason(string message, string display)
+    {
+        // GLFW's error codes: 65542 no OpenGL at all, 65543 no context of the version asked for, 65545 no pixel format.
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        {
+            return display.Length == 0
+                ? "the window could not be opened: there is no display (DISPLAY is not set); run with --headless to play without a window"
+                : $"the window could not be opened: cannot connect to the display '{display}'; check that it is running and DISPLAY is right, or run with --headless to play without a window";
+        }
+
+        if (message.Contains("Error: 65542", StringComparison.Ordinal) || message.Contains("Error: 65543", StringComparison.Ordinal)
+            || message.Contains("Error: 65545", StringComparison.Ordinal) || message.Contains("Failed to initialize Window", StringComparison.Ordinal))
+        {
+            return $"the window could not be opened: the display '{display}' has no OpenGL 3.3; update the graphics driver, or run with --headless to play without a window";
+        }
+
+        return null;
+    }
+
     /// <summary>While the returned scope lives Raylib says nothing (probing for a device that may not be there).</summary>
     public static QuietScope Quietly()
     {
@@ -47,6 +74,13 @@ internal static unsafe class RaylibLog
         try
         {
             string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (OnCannotOpen is { } cannotOpen && CannotOpenReason(message, Environment.GetEnvironmentVariable("DISPLAY") ?? "") is { } reason)
+            {
+                log.Debug(message);
+                cannotOpen(reason);
+                return;
+            }
+
             if (level >= (int)TraceLogLevel.Error)
             {
                 log.Warning(message);

@@ -99,12 +99,20 @@ internal sealed class WindowSession : IDisposable
         int width = Math.Max(MinimumWidth, placed ? saved.Width!.Value : _options.Width);
         int height = Math.Max(MinimumHeight, placed ? saved.Height!.Value : _options.Height);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, _options.Title);
-        if (!Raylib.IsWindowReady())
+        RaylibLog.OnCannotOpen = CannotOpen;
+        try
         {
-            // Some drivers have no multisampled visual; a window without it beats none.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, _options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                // Some drivers have no multisampled visual; a window without it beats none.
+                Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(width, height, _options.Title);
+            }
+        }
+        finally
+        {
+            RaylibLog.OnCannotOpen = null;
         }
 
         if (!Raylib.IsWindowReady())
@@ -114,6 +122,12 @@ internal sealed class WindowSession : IDisposable
         }
 
         _windowOpen = true;
+        if (!OperatingSystem.IsMacOS())
+        {
+            // macOS takes the icon from the application bundle; its windows have none of their own.
+            IconFiles.SetWindowIcon();
+        }
+
         FrameClear.Bind();
         _host.Log.Debug($"window: frames cleared in one call for colour, depth and stencil ({FrameClear.Source})");
 
@@ -126,6 +140,17 @@ internal sealed class WindowSession : IDisposable
         }
 
         _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Raylib has said there is no window to be had, from inside its own start-up, which would go on and crash:
+    /// one line for the player, and out, while nothing is half drawn. Progress is safe: every change was committed.
+    /// </summary>
+    private static void CannotOpen(string reason)
+    {
+        Console.Error.WriteLine($"error: {reason}");
+        Console.Error.Flush();
+        Environment.Exit(Cli.CommandLine.ExitFailure);
     }
 
     /// <summary>Back where the window was, if that is still on a monitor, shrunk to fit it.</summary>

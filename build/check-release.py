@@ -1,0 +1,302 @@
+#!/usr/bin/env python3
+"""Checks the release archives as a player gets them.
+
+    build/check-release.py [ARCHIVE_FOLDER]        default: artifacts/release
+
+The linux-x64 archive is unpacked into fresh folders (one with spaces and letters beyond ASCII in its path,
+one mounted read-only) and played there with no .NET: the system's own PATH, no DOTNET_ROOT, a fresh HOME and
+XDG_DATA_HOME, and, where this runs as root, the machine's .NET hidden under an empty folder. It plays a
+headless run, exports the store, draws window frames under Xvfb and reads one back, and checks the window's
+title and icon and the desktop entry. The Windows and macOS archives are checked by their listing: the
+program, the native Raylib and SQLite libraries of their platform, the README and the licences.
+
+Prints one line per check and "release checks: N passed, M failed"; exits 1 when any failed.
+"""
+import json
+import os
+import re
+import shutil
+import struct
+import subprocess
+import sys
+import tarfile
+import tempfile
+import time
+import zipfile
+import zlib
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+SYSTEM_PATH = "/usr/local/sbin:/usr/local/bin:/usr/sbin:/usr/bin:/sbin:/bin"
+MAX_BYTES = 45 * 1024 * 1024
+results = []
+
+
+def check(name, ok, detail=""):
+    results.append(ok)
+    print(f"{'PASS' if ok else 'FAIL'} {name}{'' if ok or not detail else ': ' + detail}", flush=True)
+    return ok
+
+
+def version():
+    text = open(os.path.join(ROOT, "src/Overtake.Desktop/Overtake.Desktop.csproj")).read()
+    return re.search(r"<Version>([^<]+)</Version>", text).group(1)
+
+
+# ---------------------------------------------------------------- running the game with no .NET
+
+HIDE_DOTNET = os.geteuid() == 0 and shutil.which("unshare") is not None
+DOTNET_HOMES = [d for d in ("/usr/share/dotnet", "/usr/lib/dotnet", "/opt/dotnet") if os.path.isdir(d)]
+
+
+def run(program, args, home, display=None, readonly=None, timeout=120, cwd=None):
+    """Runs the program as a player would: only the system's PATH, a fresh HOME and XDG_DATA_HOME, no .NET."""
+    env = {"PATH": SYSTEM_PATH, "HOME": home, "XDG_DATA_HOME": os.path.join(home, "xdg"), "LANG": "C.UTF-8"}
+    if display:
+        env["DISPLAY"] = display
+    command = [program, *args]
+    if HIDE_DOTNET:
+        # A private mount namespace: the machine's .NET is an empty folder, the install folder read-only if asked.
+        mounts = [f"mount -t tmpfs none '{d}'" for d in DOTNET_HOMES]
+        if readonly:
+            mounts.append(f"mount --bind '{readonly}' '{readonly}' && mount -o remount,bind,ro '{readonly}'")
+        script = " && ".join(mounts + ['exec "$@"']) if mounts else 'exec "$@"'
+        command = ["unshare", "-m", "sh", "-c", script, "sh", *command]
+    p = subprocess.run(command, env=env, cwd=cwd or home, capture_output=True, text=True, timeout=timeout)
+    return p.returncode, p.stdout, p.stderr
+
+
+def png_colours(path):
+    """Distinct colours (5 bits a channel) of an 8-bit RGB or RGBA PNG, decoded with the standard library."""
+    data = open(path, "rb").read()
+    assert data[:8] == b"\x89PNG\r\n\x1a\n", "not a PNG"
+    pos, idat, width = 8, b"", 0
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        if kind == b"IHDR":
+            width, height, depth, colour = struct.unpack(">IIBB", body[:10])
+            assert depth == 8 and colour in (2, 6), f"PNG depth {depth} colour type {colour}"
+            bpp = 4 if colour == 6 else 3
+        elif kind == b"IDAT":
+            idat += body
+        pos += 12 + length
+    raw = zlib.decompress(idat)
+    stride = width * bpp
+    previous = bytearray(stride)
+    seen = set()
+    for row in range(height):
+        kind = raw[row * (stride + 1)]
+        line = bytearray(raw[row * (stride + 1) + 1:(row + 1) * (stride + 1)])
+        for i in range(stride):
+            left = line[i - bpp] if i >= bpp else 0
+            up = previous[i]
+            corner = previous[i - bpp] if i >= bpp else 0
+            if kind == 1:
+                line[i] = (line[i] + left) & 255
+            elif kind == 2:
+                line[i] = (line[i] + up) & 255
+            elif kind == 3:
+                line[i] = (line[i] + (left + up) // 2) & 255
+            elif kind == 4:
+                p = left + up - corner
+                pa, pb, pc = abs(p - left), abs(p - up), abs(p - corner)
+                line[i] = (line[i] + (left if pa <= pb and pa <= pc else up if pb <= pc else corner)) & 255
+        for i in range(0, stride, bpp):
+            seen.add((line[i] >> 3, line[i + 1] >> 3, line[i + 2] >> 3))
+        previous = line
+    return len(seen)
+
+
+class Xvfb:
+    def __init__(self):
+        self.process = None
+        self.display = None
+        if not shutil.which("Xvfb"):
+            return
+        for number in range(170, 250):
+            if os.path.exists(f"/tmp/.X11-unix/X{number}") or os.path.exists(f"/tmp/.X{number}-lock"):
+                continue
+            self.process = subprocess.Popen(["Xvfb", f":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+                                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            for _ in range(100):
+                if os.path.exists(f"/tmp/.X11-unix/X{number}"):
+                    self.display = f":{number}"
+                    return
+                time.sleep(0.1)
+            self.process.kill()
+        self.process = None
+
+    def stop(self):
+        if self.process:
+            self.process.terminate()
+            self.process.wait()
+
+
+def desktop_exec(path):
+    """The program of a desktop entry's Exec line, unquoted as the desktop entry format says."""
+    line = next(l for l in open(path, encoding="utf-8").read().splitlines() if l.startswith("Exec="))
+    value = re.sub(r"\\(.)", lambda m: {"s": " ", "n": "\n", "t": "\t", "r": "\r"}.get(m.group(1), m.group(1)), line[5:])
+    assert value.startswith('"'), f"unquoted Exec: {value}"
+    out, i = "", 1
+    while value[i] != '"':
+        if value[i] == "\\":
+            i += 1
+        out += value[i]
+        i += 1
+    return out.replace("%%", "%")
+
+
+def play_linux(archive, ver, work, xvfb):
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    places = {
+        "a fresh folder": os.path.join(work, "fresh"),
+        "a path with spaces and letters beyond ASCII": os.path.join(work, "Spiele – Überholen ÅÄÖ ñ"),
+        "a read-only install folder": os.path.join(work, "read-only"),
+    }
+    for where, folder in places.items():
+        os.makedirs(folder)
+        with tarfile.open(archive) as tar:
+            tar.extractall(folder, filter="tar")
+        install = os.path.join(folder, name)
+        program = os.path.join(install, "Overtake")
+        home = os.path.join(work, "home-" + str(len(os.listdir(work))))
+        # Fresh, but there: a desktop session has its data folder before any game starts.
+        os.makedirs(os.path.join(home, "xdg"))
+        readonly = install if "read-only" in where else None
+        before = sorted(os.path.join(d, f) for d, _, fs in os.walk(install) for f in fs)
+
+        code, out, err = run(program, ["--version"], home, readonly=readonly)
+        check(f"--version from {where}", code == 0 and out.strip() == ver, f"exit {code}: {out.strip()} {err.strip()}")
+
+        code, out, err = run(program, ["--headless", "--scene", "2", "--autopilot", "--frames", "600"], home, readonly=readonly)
+        check(f"headless run from {where}", code == 0 and "frames=600 " in out, f"exit {code}: {err.strip()[-400:]}")
+        data = os.path.join(home, "xdg", "Overtake")
+        check(f"progress kept in XDG_DATA_HOME/Overtake from {where}", os.path.isfile(os.path.join(data, "progress.db")), f"no {data}/progress.db")
+
+        code, out, err = run(program, ["store", "export"], home, readonly=readonly)
+        try:
+            exported = json.loads(out)
+        except ValueError:
+            exported = {}
+        check(f"store export from {where}", code == 0 and len(exported) > 0 and all({"type", "value"} <= set(v) for v in exported.values()), f"exit {code}: {err.strip()[-400:]}")
+
+        if xvfb.display:
+            shot = os.path.join(home, "frame.png")
+            code, out, err = run(program, ["--frames", "40", "--stats", "--screenshot", f"30:{shot}"], home, display=xvfb.display, readonly=readonly)
+            colours = png_colours(shot) if os.path.isfile(shot) else 0
+            check(f"window frame from {where}", code == 0 and colours > 50, f"exit {code}, {colours} colours: {err.strip()[-400:]}")
+            first = re.search(r"first_frame_ms=([\d.]+)", out)
+            if first:
+                print(f"     first drawn frame {first.group(1)} ms after the process started (shared machine, Xvfb)")
+        else:
+            check(f"window frame from {where}", False, "Xvfb could not start")
+
+        after = sorted(os.path.join(d, f) for d, _, fs in os.walk(install) for f in fs)
+        check(f"nothing written into the install folder ({where})", before == after, str(set(after) ^ set(before)))
+
+        if "spaces" in where:
+            home_entry = os.path.join(work, "home-entry")
+            os.makedirs(os.path.join(home_entry, "xdg"))
+            env = {"PATH": SYSTEM_PATH, "HOME": home_entry, "XDG_DATA_HOME": os.path.join(home_entry, "xdg")}
+            p = subprocess.run([os.path.join(install, "install-desktop-entry.sh")], env=env, capture_output=True, text=True)
+            entry = os.path.join(home_entry, "xdg", "applications", "overtake.desktop")
+            ok = p.returncode == 0 and os.path.isfile(entry)
+            target = desktop_exec(entry) if ok else ""
+            code, out, _ = run(target, ["--version"], home_entry) if ok and os.path.isfile(target) else (1, "", "")
+            icons = [s for s in (16, 32, 48, 64, 128, 256, 512)
+                     if os.path.isfile(os.path.join(home_entry, "xdg", "icons", "hicolor", f"{s}x{s}", "apps", "overtake.png"))]
+            check("the desktop entry starts the game from a path with spaces and letters beyond ASCII",
+                  ok and code == 0 and out.strip() == ver and len(icons) == 7, f"{p.stderr.strip()} exec '{target}', icons {icons}")
+
+    if xvfb.display and shutil.which("xprop"):
+        home = os.path.join(work, "home-icon")
+        os.makedirs(os.path.join(home, "xdg"))
+        program = os.path.join(places["a fresh folder"], name, "Overtake")
+        env = {"PATH": SYSTEM_PATH, "HOME": home, "XDG_DATA_HOME": os.path.join(home, "xdg"), "DISPLAY": xvfb.display}
+        game = subprocess.Popen([program, "--frames", "100000"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        icon = ""
+        try:
+            for _ in range(100):
+                p = subprocess.run(["xprop", "-display", xvfb.display, "-name", "Overtake", "_NET_WM_ICON"], capture_output=True, text=True)
+                if p.returncode == 0 and "=" in p.stdout:
+                    icon = p.stdout
+                    break
+                time.sleep(0.2)
+        finally:
+            game.terminate()
+            game.wait(timeout=30)
+        check("the window is titled Overtake and has the game's icon", re.search(r"Icon \(64 x 64\)|= 64, 64,", icon) is not None, icon[:80] or "no window named Overtake with an icon")
+    else:
+        print("SKIP the window's title and icon (needs Xvfb and xprop, from x11-utils)")
+
+
+# ---------------------------------------------------------------- listings of the other platforms
+
+MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
+
+
+def list_archive(archive, ver, rid):
+    name = f"Overtake-{ver}-{rid}"
+    size = os.path.getsize(archive)
+    check(f"{os.path.basename(archive)} is at most 45 MB", size <= MAX_BYTES, f"{size / 1048576:.1f} MB")
+    if rid.startswith("win"):
+        with zipfile.ZipFile(archive) as z:
+            names = set(z.namelist())
+            head = lambda n: z.read(n)[:64] if n in names else b""
+            exe = f"{name}/Overtake.exe"
+            needed = [exe, f"{name}/Overtake.Desktop.dll", f"{name}/raylib.dll", f"{name}/e_sqlite3.dll", f"{name}/coreclr.dll"]
+            native_ok = all(head(n)[:2] == b"MZ" for n in (exe, f"{name}/raylib.dll", f"{name}/e_sqlite3.dll"))
+    elif rid.startswith("osx"):
+        with tarfile.open(archive) as t:
+            names = set(t.getnames())
+            head = lambda n: t.extractfile(n).read(64) if n in names else b""
+            macos = f"{name}/Overtake.app/Contents/MacOS"
+            exe = f"{macos}/Overtake"
+            needed = [exe, f"{macos}/Overtake.Desktop.dll", f"{macos}/libraylib.dylib", f"{macos}/libe_sqlite3.dylib", f"{macos}/libcoreclr.dylib",
+                      f"{name}/Overtake.app/Contents/Info.plist", f"{name}/Overtake.app/Contents/Resources/Overtake.icns"]
+            cpu = lambda b: struct.unpack("<II", b[:8]) == (0xFEEDFACF, MACHO_CPU[rid]) if len(b) >= 8 else False
+            native_ok = all(cpu(head(n)) for n in (exe, f"{macos}/libraylib.dylib", f"{macos}/libe_sqlite3.dylib"))
+            plist = t.extractfile(f"{name}/Overtake.app/Contents/Info.plist").read().decode() if needed[5] in names else ""
+            check(f"{rid}: Info.plist names the program, icon and version",
+                  all(f"<string>{v}</string>" in plist for v in ("Overtake", ver)) and "CFBundleIconFile" in plist)
+    else:
+        with tarfile.open(archive) as t:
+            names = set(t.getnames())
+            head = lambda n: t.extractfile(n).read(64) if n in names else b""
+            exe = f"{name}/Overtake"
+            needed = [exe, f"{name}/Overtake.Desktop.dll", f"{name}/libraylib.so", f"{name}/libe_sqlite3.so", f"{name}/libcoreclr.so",
+                      f"{name}/overtake.desktop", f"{name}/install-desktop-entry.sh", f"{name}/icons/hicolor/256x256/apps/overtake.png"]
+            native_ok = all(head(n)[:4] == b"\x7fELF" for n in (exe, f"{name}/libraylib.so", f"{name}/libe_sqlite3.so"))
+    missing = [n for n in needed + [f"{name}/README.txt", f"{name}/licenses/README.txt", f"{name}/licenses/dotnet-runtime-LICENSE.txt",
+                                    f"{name}/licenses/raylib-LICENSE.txt", f"{name}/licenses/Raylib-cs-LICENSE.txt"] if n not in names]
+    check(f"{rid}: the program, native Raylib and SQLite, README and licences are inside", not missing, f"missing {missing}")
+    check(f"{rid}: the program and native libraries are built for {rid}", native_ok)
+
+
+def main():
+    folder = os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else os.path.join(ROOT, "artifacts", "release"))
+    ver = version()
+    print(f"release checks of {folder} (version {ver}); .NET {'hidden' if HIDE_DOTNET else 'NOT hidden (needs root and unshare)'}")
+    archives = {}
+    for rid in ("linux-x64", "win-x64", "osx-x64", "osx-arm64"):
+        path = os.path.join(folder, f"Overtake-{ver}-{rid}.{'zip' if rid.startswith('win') else 'tar.gz'}")
+        if os.path.isfile(path):
+            archives[rid] = path
+    check("the linux-x64 archive is there", "linux-x64" in archives, f"none in {folder}")
+    for rid, path in archives.items():
+        list_archive(path, ver, rid)
+    if "linux-x64" in archives:
+        work = tempfile.mkdtemp(prefix="overtake-release-check-")
+        xvfb = Xvfb()
+        try:
+            play_linux(archives["linux-x64"], ver, work, xvfb)
+        finally:
+            xvfb.stop()
+            shutil.rmtree(work, ignore_errors=True)
+    failed = results.count(False)
+    print(f"release checks: {len(results) - failed} passed, {failed} failed")
+    return 1 if failed else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
