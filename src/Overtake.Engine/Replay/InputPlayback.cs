@@ -30,6 +30,11 @@ public sealed class InputPlayback
     public InputPlayback(ReplayData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (!data.FramesUnpacked)
+        {
+            throw new ArgumentException("The recording was read without its frames.", nameof(data));
+        }
+
         _frames = data.Frames;
         _frameCount = data.FrameCount;
     }

@@ -1,5 +1,6 @@
 using Overtake.Engine.Core;
 using Overtake.Engine.Replay;
+using Overtake.Game.Content;
 using Overtake.Game.Menu;
 using Overtake.Game.Services;
 
@@ -95,9 +96,10 @@ public sealed class RunRecorder : Behaviour
                 var data = new ReplayData
                 {
                     RunSeed = seed,
-                    Car = store.GetInt(ProgressKeys.SelectedCar),
-                    Mode = store.GetInt(ProgressKeys.CurrentMode),
-                    Level = store.GetInt(ProgressKeys.CurrentLevel),
+                    // As the run plays them: a stored value outside the game's ranges plays as the nearest one.
+                    Car = Math.Clamp(store.GetInt(ProgressKeys.SelectedCar), 0, CarModels.Count - 1),
+                    Mode = ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)),
+                    Level = Math.Clamp(store.GetInt(ProgressKeys.CurrentLevel), 0, Levels.FinalRace),
                     ScreenWidth = host.Screen.Width,
                     ScreenHeight = host.Screen.Height,
                     Touch = host.Input.TouchMode,
