@@ -58,6 +58,9 @@ public sealed class InputPlayback
             if (_played == _frameCount)
             {
                 _played++;
+
+                // No advertisement holds the input of a replay once its frames are played out.
+                host.Input.GameInputBlocked = false;
                 OnFinished?.Invoke();
             }
 
@@ -162,7 +165,11 @@ public sealed class InputPlayback
             for (int i = 0; i < count; i++)
             {
                 byte kind = span[Take(span, 1)];
-                if (kind == InputRecorder.EventExtra)
+                if (kind == InputRecorder.BlockExtra)
+                {
+                    host.Input.GameInputBlocked = span[Take(span, 1)] != 0;
+                }
+                else if (kind == InputRecorder.EventExtra)
                 {
                     // Read whether or not anyone listens, or the stream would slip a byte.
                     byte code = span[Take(span, 1)];

@@ -367,7 +367,7 @@ public sealed class UiSystem
             return false;
         }
 
-        _host.Recorder?.NoteClick(name);
+        _host.Recorder?.NoteClick(name, found);
         Press(found);
         return true;
     }

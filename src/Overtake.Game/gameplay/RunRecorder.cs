@@ -111,6 +111,7 @@ public sealed class RunRecorder : Behaviour
                 var input = service.Recorder;
                 input.Reset();
                 input.Muted = recorder.InputGoesToAnAdvertisement;
+                input.ClickMuted = IsAdvertisement;
                 host.Recorder = input;
                 recorder._recorder = input;
                 recorder._track = new GhostTrack.Writer();
@@ -126,6 +127,18 @@ public sealed class RunRecorder : Behaviour
     // A full-screen advertisement (or the shade waiting for one) takes the input: the run never sees it.
     private bool InputGoesToAnAdvertisement() =>
         Host.Input.GameInputBlocked || AdsManager.Instance is { IsWaitingOverlayUp: true };
+
+    // The advertisement's own buttons (its close and skip buttons, the banner): a replay shows none of them.
+    private static bool IsAdvertisement(SceneObject target)
+    {
+        var root = target.Transform;
+        while (root.Parent is { } parent)
+        {
+            root = parent;
+        }
+
+        return root.SceneObject.Name is Platform.Ads.AdPresenter.OverlayName or Platform.Ads.AdPresenter.BannerName;
+    }
 
     protected override void Start()
     {
