@@ -99,6 +99,27 @@ public sealed class RecordingFileTests : IDisposable
         Assert.Contains(says.Split(' ')[0], e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_frame_value_no_device_gives_stops_the_replay_with_a_reason()
+    {
+        byte[][] streams =
+        [
+            // Axes (4): the first axis, zigzag 2000 (1000 steps, four times full lock).
+            [4, 1, 0xD0, 0x0F],
+            // Mouse (16): NaN motion.
+            [16, .. BitConverter.GetBytes(float.NaN), 0, 0, 0, 0, 0, 0, 0, 0],
+            // Screen (64): 0 wide.
+            [64, 0, 10],
+        ];
+        foreach (var frames in streams)
+        {
+            var host = new Core.GameHost();
+            host.Playback = new InputPlayback(new ReplayData { FrameCount = 2, Frames = frames });
+            var e = Assert.Throws<InvalidDataException>(() => host.RunFrame(0.02));
+            Assert.Contains("out of range", e.Message, StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>A sound recording of <paramref name="frames"/> frames whose frame stream unpacks to <paramref name="unpacked"/> zero bytes, claiming <paramref name="claimed"/>.</summary>
     private static byte[] Bomb(int frames, int unpacked, int claimed)
     {

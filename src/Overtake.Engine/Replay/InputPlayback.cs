@@ -110,6 +110,8 @@ public sealed class InputPlayback
             {
                 _dt = BitConverter.Int64BitsToDouble((long)BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(Take(span, 8), 8)));
             }
+
+            // Any frame time is taken as the host takes a live one (not finite or negative: no time passes).
         }
 
         if ((parts & FrameParts.Keys) != 0)
@@ -128,6 +130,9 @@ public sealed class InputPlayback
                 }
 
                 int q = VarInt.UnZigZag(VarInt.Read(span, ref _at));
+
+                // The recorder keeps axes in whole steps from -1 to 1 (and the mark of an axis not overridden).
+                Require(Math.Abs(q) <= InputState.AxisSteps || (i < 3 && q == short.MinValue), "an axis value");
                 if (i < 3)
                 {
                     _overrides[i] = q == short.MinValue ? float.NaN : q / InputState.AxisSteps;
@@ -149,6 +154,7 @@ public sealed class InputPlayback
                 float x = ReadSingle(span);
                 float y = ReadSingle(span);
                 bool down = span[Take(span, 1)] != 0;
+                Require(float.IsFinite(x) && float.IsFinite(y), "a pointer's place");
                 _pointers.Add(new PointerSample(id, new Vector2(x, y), down));
             }
         }
@@ -157,6 +163,7 @@ public sealed class InputPlayback
         {
             _mouse = new Vector2(ReadSingle(span), ReadSingle(span));
             _wheel = ReadSingle(span);
+            Require(float.IsFinite(_mouse.X) && float.IsFinite(_mouse.Y) && float.IsFinite(_wheel), "the mouse's motion");
         }
 
         if ((parts & FrameParts.Extras) != 0)
@@ -191,7 +198,16 @@ public sealed class InputPlayback
         {
             int w = (int)VarInt.Read(span, ref _at);
             int h = (int)VarInt.Read(span, ref _at);
+            Require(w is >= 1 and <= ReplayData.MaximumScreenSide && h is >= 1 and <= ReplayData.MaximumScreenSide, "a screen size");
             host.Screen.Resize(w, h);
+        }
+    }
+
+    private void Require(bool ok, string what)
+    {
+        if (!ok)
+        {
+            throw new InvalidDataException($"the recording's frames are damaged ({what} at frame {_played + 1} is out of range)");
         }
     }
 
