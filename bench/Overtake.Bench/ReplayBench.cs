@@ -104,7 +104,7 @@ public static class ReplayBench
         return ticks * 1_000_000.0 / Stopwatch.Frequency / frames;
     }
 
-    private static (string File, double AllocPerFrame, int Frames, double FrameUs) RecordRun(string folder, int mode, int frames)
+    internal static (string File, double AllocPerFrame, int Frames, double FrameUs) RecordRun(string folder, int mode, int frames)
     {
         var store = new MemoryProgressStore();
         store.SetInt(ProgressKeys.CurrentMode, mode);

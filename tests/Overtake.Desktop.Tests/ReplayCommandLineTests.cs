@@ -42,14 +42,36 @@ public sealed class ReplayCommandLineTests
         var edited = Overtake.Engine.Replay.ReplayData.Load(last);
         edited.FrameCount += 50;
         File.WriteAllBytes(folder.File("long.ovr"), edited.ToBytes());
-        var cases = new (string[] Args, string Says)[]
+
+        // A time scale no run has (one flipped bit in a file without a checksum made this), and one file that
+        // is a sound recording with a byte after its end.
+        var scaled = Overtake.Engine.Replay.ReplayData.Load(last);
+        scaled.Start = scaled.Start with { TimeScale = float.NaN };
+        File.WriteAllBytes(folder.File("nan.ovr"), scaled.ToBytes());
+        File.WriteAllBytes(folder.File("trailing.ovr"), [.. File.ReadAllBytes(last), 0]);
+        var cases = new List<(string[] Args, string Says)>
         {
+            (["--headless", "--replay", folder.File("nan.ovr")], "time scale NaN is out of range"),
+            (["--headless", "--replay", folder.File("trailing.ovr")], "checksum"),
+            (["--headless", "--replay", "/dev/zero"], "not a regular file"),
             (["--headless", "--replay", folder.File("junk.ovr")], "not a recording"),
             (["--headless", "--replay", folder.File("missing.ovr")], "missing.ovr"),
             (["--headless", "--replay", folder.File("long.ovr")], "frames end before"),
             (["--headless", "--replay", last, "--autopilot"], "--replay plays the recorded input"),
             (["--replay", last, "--scene", "1"], "leave out --scene"),
         };
+        if (OperatingSystem.IsLinux())
+        {
+            // A named pipe nobody writes to would hold the open for ever.
+            string pipe = folder.File("pipe.ovr");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            cases.Add((["--headless", "--replay", pipe], "named pipe"));
+        }
+
         foreach (var (args, says) in cases)
         {
             var bad = Run([.. args, "--data-dir", data]);

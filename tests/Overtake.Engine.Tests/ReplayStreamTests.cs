@@ -207,7 +207,7 @@ public sealed class ReplayStreamTests
             (badLength, "damaged"),
             (negativeLength, "damaged"),
             (endless.ToBytes(), "out of range"),
-            (longTrack.ToBytes(), "track"),
+            (longTrack.ToBytes(), "out of range"),
         };
         foreach (var (damaged, says) in cases)
         {

@@ -39,11 +39,12 @@ public static class ReplayLaunch
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(stderr);
         string path = options.ReplayPath!;
         ReplayData data;
         try
         {
-            data = ReplayData.Load(path);
+            data = ReplayService.Read(path);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -51,6 +52,28 @@ public static class ReplayLaunch
             return ExitUsage;
         }
 
+        GameHost? host = null;
+        try
+        {
+            return Play(options, data, stdout, stderr, h => host = h);
+        }
+        catch (InvalidDataException e)
+        {
+            // The header reads whole before the run; a frame stream damaged further in shows only as it plays.
+            stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
+            return ExitUsage;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the recording drove the run into, the replay ends with one line, not a stack trace.
+            string frame = host?.Playback is { } playback ? $" at frame {playback.FramesPlayed} of {data.FrameCount}" : "";
+            stderr.WriteLine($"error: cannot replay {path}: the replay failed{frame} ({e.GetType().Name}: {e.Message})");
+            return ExitUsage;
+        }
+    }
+
+    private static int Play(LaunchOptions options, ReplayData data, TextWriter stdout, TextWriter stderr, Action<GameHost> created)
+    {
         string dataDir = options.DataDirectory ?? SqliteProgressStore.DefaultDataDirectory();
         var log = new Log();
 
@@ -63,6 +86,7 @@ public static class ReplayLaunch
             }
         });
         var (host, service) = ReplayHost.Create(data, Path.Combine(dataDir, ReplayService.FolderName), log, rethrow: options.Headless);
+        created(host);
         service.Finished = check =>
         {
             stdout.WriteLine(check.ToString());
@@ -72,39 +96,30 @@ public static class ReplayLaunch
             }
         };
 
-        // The header reads whole before the run; a frame stream damaged further in shows only as it plays.
-        try
+        if (options.Headless)
         {
-            if (options.Headless)
+            // One frame past the recording's last, so the figures are compared after it.
+            int frames = options.Frames ?? data.FrameCount + 1;
+            var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
+            if (service.Result is null)
             {
-                // One frame past the recording's last, so the figures are compared after it.
-                int frames = options.Frames ?? data.FrameCount + 1;
-                var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
-                if (service.Result is null)
-                {
-                    // Asked to stop early (--frames): nothing was compared, and that is said rather than left out.
-                    stdout.WriteLine($"replay not compared: stopped before the recording's end (frame {data.FrameCount})");
-                }
-
-                stdout.WriteLine(line);
-                return service.Result is { Matches: false } ? ExitMismatch : 0;
+                // Asked to stop early (--frames): nothing was compared, and that is said rather than left out.
+                stdout.WriteLine($"replay not compared: stopped before the recording's end (frame {data.FrameCount})");
             }
 
-            return WindowRunner.Run(host, new WindowOptions
-            {
-                Width = data.ScreenWidth,
-                Height = data.ScreenHeight,
-                Frames = options.Frames,
-                Screenshots = options.Screenshots,
-                PrintStats = options.Stats,
-                Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
-                StatsOut = stdout,
-            });
+            stdout.WriteLine(line);
+            return service.Result is { Matches: false } ? ExitMismatch : 0;
         }
-        catch (InvalidDataException e)
+
+        return WindowRunner.Run(host, new WindowOptions
         {
-            stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
-            return ExitUsage;
-        }
+            Width = data.ScreenWidth,
+            Height = data.ScreenHeight,
+            Frames = options.Frames,
+            Screenshots = options.Screenshots,
+            PrintStats = options.Stats,
+            Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
+            StatsOut = stdout,
+        });
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Overtake.Engine.Services;
+using Overtake.Engine.Storage;
 
 namespace Overtake.Engine.Core;
 
@@ -130,7 +131,7 @@ public sealed record WindowSettings
                 return new WindowSettings();
             }
 
-            text = File.ReadAllText(path);
+            text = DataFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

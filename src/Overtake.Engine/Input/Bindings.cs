@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Overtake.Engine.Core;
 using Overtake.Engine.Services;
+using Overtake.Engine.Storage;
 
 namespace Overtake.Engine.Input;
 
@@ -477,7 +478,7 @@ public sealed class ControlBindings
                 return new ControlBindings();
             }
 
-            text = File.ReadAllText(path);
+            text = DataFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,6 +30,11 @@ public sealed class InputPlayback
     public InputPlayback(ReplayData data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (!data.FramesUnpacked)
+        {
+            throw new ArgumentException("The recording was read without its frames.", nameof(data));
+        }
+
         _frames = data.Frames;
         _frameCount = data.FrameCount;
     }
@@ -53,6 +58,9 @@ public sealed class InputPlayback
             if (_played == _frameCount)
             {
                 _played++;
+
+                // No advertisement holds the input of a replay once its frames are played out.
+                host.Input.GameInputBlocked = false;
                 OnFinished?.Invoke();
             }
 
@@ -102,6 +110,8 @@ public sealed class InputPlayback
             {
                 _dt = BitConverter.Int64BitsToDouble((long)BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(Take(span, 8), 8)));
             }
+
+            // Any frame time is taken as the host takes a live one (not finite or negative: no time passes).
         }
 
         if ((parts & FrameParts.Keys) != 0)
@@ -120,6 +130,9 @@ public sealed class InputPlayback
                 }
 
                 int q = VarInt.UnZigZag(VarInt.Read(span, ref _at));
+
+                // The recorder keeps axes in whole steps from -1 to 1 (and the mark of an axis not overridden).
+                Require(Math.Abs(q) <= InputState.AxisSteps || (i < 3 && q == short.MinValue), "an axis value");
                 if (i < 3)
                 {
                     _overrides[i] = q == short.MinValue ? float.NaN : q / InputState.AxisSteps;
@@ -141,6 +154,7 @@ public sealed class InputPlayback
                 float x = ReadSingle(span);
                 float y = ReadSingle(span);
                 bool down = span[Take(span, 1)] != 0;
+                Require(float.IsFinite(x) && float.IsFinite(y), "a pointer's place");
                 _pointers.Add(new PointerSample(id, new Vector2(x, y), down));
             }
         }
@@ -149,6 +163,7 @@ public sealed class InputPlayback
         {
             _mouse = new Vector2(ReadSingle(span), ReadSingle(span));
             _wheel = ReadSingle(span);
+            Require(float.IsFinite(_mouse.X) && float.IsFinite(_mouse.Y) && float.IsFinite(_wheel), "the mouse's motion");
         }
 
         if ((parts & FrameParts.Extras) != 0)
@@ -157,7 +172,11 @@ public sealed class InputPlayback
             for (int i = 0; i < count; i++)
             {
                 byte kind = span[Take(span, 1)];
-                if (kind == InputRecorder.EventExtra)
+                if (kind == InputRecorder.BlockExtra)
+                {
+                    host.Input.GameInputBlocked = span[Take(span, 1)] != 0;
+                }
+                else if (kind == InputRecorder.EventExtra)
                 {
                     // Read whether or not anyone listens, or the stream would slip a byte.
                     byte code = span[Take(span, 1)];
@@ -179,7 +198,16 @@ public sealed class InputPlayback
         {
             int w = (int)VarInt.Read(span, ref _at);
             int h = (int)VarInt.Read(span, ref _at);
+            Require(w is >= 1 and <= ReplayData.MaximumScreenSide && h is >= 1 and <= ReplayData.MaximumScreenSide, "a screen size");
             host.Screen.Resize(w, h);
+        }
+    }
+
+    private void Require(bool ok, string what)
+    {
+        if (!ok)
+        {
+            throw new InvalidDataException($"the recording's frames are damaged ({what} at frame {_played + 1} is out of range)");
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class InputRecorder
     public const byte ClickExtra = 0;
     public const byte EventExtra = 1;
 
+    /// <summary>The game's input was blocked (1) or given back (0) from this frame: a replay blocks it alike.</summary>
+    public const byte BlockExtra = 2;
+
     private const int AxisSlots = 6;
     private const short AbsentOverride = short.MinValue;
     private const int Headroom = 256;
@@ -53,6 +56,7 @@ public sealed class InputRecorder
     private int _height;
     private readonly List<string> _clicks = new(4);
     private readonly List<byte> _events = new(4);
+    private bool _blocked;
 
     public InputRecorder(int initialBytes = 256 * 1024)
     {
@@ -67,10 +71,15 @@ public sealed class InputRecorder
     public int Length => _length + (_run > 0 ? 1 : 0);
 
     /// <summary>
-    /// While this answers true (the game's input is blocked, under the shade before an advertisement), frames are
-    /// kept as if nothing was touched: the game sampled nothing of the devices then.
+    /// While this answers true (the shade waiting for an advertisement is up), pointers are kept as if nothing
+    /// touched the screen. Keys and axes are kept as sampled (the host samples nothing while the game's input is
+    /// blocked), with the block itself beside them (<see cref="InputState.GameInputBlocked"/>), so a replay blocks
+    /// the same frames. Frames under a full-screen advertisement are not recorded at all: the host is frozen then.
     /// </summary>
     public Func<bool>? Muted { get; set; }
+
+    /// <summary>Answers true for a button of the advertisement itself: pressing it is not part of the run.</summary>
+    public Func<SceneObject, bool>? ClickMuted { get; set; }
 
     public void Reset()
     {
@@ -90,15 +99,18 @@ public sealed class InputRecorder
         _height = 0;
         _clicks.Clear();
         _events.Clear();
+        _blocked = false;
         FrameCount = 0;
     }
 
     /// <summary>An input script (or a test) pressed a button by name before the next frame.</summary>
-    public void NoteClick(string name)
+    public void NoteClick(string name, SceneObject target)
     {
-        // A named press acts on the run even under a shade that mutes the devices, so it is always kept (the host
-        // sends none here while it is frozen under an advertisement).
-        _clicks.Add(name);
+        // A named press reaches its button even under an advertisement: only the advertisement's own are left out.
+        if (ClickMuted?.Invoke(target) != true)
+        {
+            _clicks.Add(name);
+        }
     }
 
     /// <summary>Something from outside the run reached it (e.g. a reward video's outcome); replayed before the next frame.</summary>
@@ -123,7 +135,7 @@ public sealed class InputRecorder
             parts |= FrameParts.FrameTime;
         }
 
-        uint mask = muted ? 0u : input.SampledKeyMask;
+        uint mask = input.SampledKeyMask;
         if (mask != _mask)
         {
             parts |= FrameParts.Keys;
@@ -133,8 +145,8 @@ public sealed class InputRecorder
         var names = InputState.RecordedAxes;
         for (int i = 0; i < 3; i++)
         {
-            axes[i] = !muted && input.TryGetAxisOverride(names[i], out float v) ? Step(v) : AbsentOverride;
-            axes[3 + i] = muted ? (short)0 : Step(input.GamepadAxis(names[i]));
+            axes[i] = input.TryGetAxisOverride(names[i], out float v) ? Step(v) : AbsentOverride;
+            axes[3 + i] = Step(input.GamepadAxis(names[i]));
         }
 
         int changedAxes = 0;
@@ -164,14 +176,15 @@ public sealed class InputRecorder
             parts |= FrameParts.Pointers;
         }
 
-        var mouse = muted ? Vector2.Zero : input.SampledMouseDelta;
-        float wheel = muted ? 0f : input.SampledWheel;
+        var mouse = input.SampledMouseDelta;
+        float wheel = input.SampledWheel;
         if (mouse != Vector2.Zero || wheel != 0f)
         {
             parts |= FrameParts.Mouse;
         }
 
-        if (_clicks.Count > 0 || _events.Count > 0)
+        bool blocked = input.GameInputBlocked;
+        if (_clicks.Count > 0 || _events.Count > 0 || blocked != _blocked)
         {
             parts |= FrameParts.Extras;
         }
@@ -246,7 +259,7 @@ public sealed class InputRecorder
 
         if ((parts & FrameParts.Extras) != 0)
         {
-            WriteExtras();
+            WriteExtras(blocked);
         }
 
         if ((parts & FrameParts.Screen) != 0)
@@ -286,7 +299,7 @@ public sealed class InputRecorder
         _length += 4;
     }
 
-    private void WriteExtras()
+    private void WriteExtras(bool blocked)
     {
         int bytes = 0;
         foreach (var c in _clicks)
@@ -295,7 +308,16 @@ public sealed class InputRecorder
         }
 
         Ensure(Headroom + bytes + _events.Count * 2);
-        _length = VarInt.Write(_buffer, _length, (uint)(_clicks.Count + _events.Count));
+        int block = blocked != _blocked ? 1 : 0;
+        _length = VarInt.Write(_buffer, _length, (uint)(_clicks.Count + _events.Count + block));
+        if (block != 0)
+        {
+            // First: the block stands before the frame's clicks and events are replayed, as it stood when they came.
+            _buffer[_length++] = BlockExtra;
+            _buffer[_length++] = blocked ? (byte)1 : (byte)0;
+            _blocked = blocked;
+        }
+
         foreach (var e in _events)
         {
             _buffer[_length++] = EventExtra;

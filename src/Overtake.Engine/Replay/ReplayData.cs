@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Overtake.Engine.Core;
+using Overtake.Engine.Input;
 using Overtake.Engine.Storage;
 
 namespace Overtake.Engine.Replay;
@@ -22,13 +24,15 @@ public readonly record struct RunStartState(
 /// </summary>
 /// <remarks>
 /// Layout (little-endian): "OVRP", version (u16), then the header fields, the store entries, the frame
-/// count and the Brotli-compressed frame stream, the track, the figures and the end text.
+/// count and the Brotli-compressed frame stream, the track, the figures and the end text, then (from format 2)
+/// the CRC-32C of every byte before it. Nothing may follow.
 /// </remarks>
 public sealed class ReplayData
 {
     public static ReadOnlySpan<byte> Magic => "OVRP"u8;
 
-    public const ushort FormatVersion = 1;
+    /// <summary>Format 2 ends in a checksum of everything before it; format 1 (no checksum) is still read.</summary>
+    public const ushort FormatVersion = 2;
 
     /// <summary>A file larger than this is not a recording (a day of frames is a few megabytes).</summary>
     public const long MaximumFileBytes = 64L * 1024 * 1024;
@@ -143,6 +147,8 @@ public sealed class ReplayData
             }
 
             w.Write(EndText);
+            w.Flush();
+            w.Write(Crc32C.Of(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
         }
 
         return stream.ToArray();
@@ -169,8 +175,12 @@ public sealed class ReplayData
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>Reads a recording; a file that is not one (or of a newer version) throws <see cref="InvalidDataException"/> saying why.</summary>
-    public static ReplayData FromBytes(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Reads a recording; a file that is not one, a damaged one (its checksum, a field out of range, bytes past
+    /// its end) or one of a newer version throws <see cref="InvalidDataException"/> saying why.
+    /// </summary>
+    /// <param name="withFrames">false to leave the frame stream packed and unread (the ghost needs only the track)</param>
+    public static ReplayData FromBytes(ReadOnlySpan<byte> bytes, bool withFrames = true)
     {
         if (bytes.Length < 6 || !bytes[..4].SequenceEqual(Magic))
         {
@@ -178,14 +188,31 @@ public sealed class ReplayData
         }
 
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version != FormatVersion)
+        if (version is not (FormatVersion or 1))
         {
-            throw new InvalidDataException($"recording format {version}; this version of the game reads format {FormatVersion}");
+            throw new InvalidDataException($"recording format {version}; this version of the game reads formats 1 and {FormatVersion}");
+        }
+
+        var body = bytes;
+        if (version >= 2)
+        {
+            // The checksum first: nothing of a damaged file is unpacked or believed.
+            if (bytes.Length < 6 + sizeof(uint))
+            {
+                throw new InvalidDataException("the recording is cut short");
+            }
+
+            body = bytes[..^sizeof(uint)];
+            uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes[^sizeof(uint)..]);
+            if (Crc32C.Of(body) != stored)
+            {
+                throw new InvalidDataException("the recording is damaged (its checksum does not match its contents) or cut short");
+            }
         }
 
         try
         {
-            using var stream = new MemoryStream(bytes.ToArray(), 6, bytes.Length - 6, writable: false);
+            using var stream = new MemoryStream(body[6..].ToArray(), writable: false);
             using var r = new BinaryReader(stream, Encoding.UTF8);
             var d = new ReplayData
             {
@@ -195,23 +222,28 @@ public sealed class ReplayData
                 Level = r.ReadInt32(),
                 ScreenWidth = r.ReadInt32(),
                 ScreenHeight = r.ReadInt32(),
-                Touch = r.ReadBoolean(),
+                Touch = ReadBoolean(r),
             };
             d.Start = new RunStartState(r.ReadDouble(), r.ReadDouble(), r.ReadInt32(), r.ReadSingle(), r.ReadDouble(), r.ReadSingle(), r.ReadUInt32());
-            int entries = Count(r.ReadInt32(), 100_000);
+            int entries = Count(r.ReadInt32(), MaximumStoreEntries);
             for (int i = 0; i < entries; i++)
             {
-                string key = r.ReadString();
-                var type = (StoreValueType)r.ReadByte();
-                d.Store.Add(new StoreEntry(key, type, r.ReadInt32(), r.ReadSingle()));
+                string key = ReadText(r, MaximumKeyLength, "a store key");
+                byte type = r.ReadByte();
+                if (type > (byte)StoreValueType.Float || key.Length == 0)
+                {
+                    throw new InvalidDataException("a store value of the recording is damaged");
+                }
+
+                d.Store.Add(new StoreEntry(key, (StoreValueType)type, r.ReadInt32(), r.ReadSingle()));
             }
 
             // A replay plays one frame past the last, so the count leaves room for it.
             d.FrameCount = Count(r.ReadInt32(), int.MaxValue - 1);
-            d.Frames = ReadBlock(r);
+            d.Frames = ReadBlock(r, FrameBytesLimit(d.FrameCount), "frames", unpack: withFrames);
             d.TrackInterval = r.ReadSingle();
-            d.TrackCount = Count(r.ReadInt32(), int.MaxValue);
-            d.Track = ReadBlock(r);
+            d.TrackCount = Count(r.ReadInt32(), MaximumTrackSamples);
+            d.Track = ReadBlock(r, (long)d.TrackCount * MaximumTrackSampleBytes, "track", unpack: true);
 
             // A sample is two varints, a byte each at least: a larger count is damage, not a longer track.
             if (d.TrackCount > d.Track.Length / 2)
@@ -219,67 +251,196 @@ public sealed class ReplayData
                 throw new InvalidDataException($"the recording's track holds fewer than its {d.TrackCount} samples");
             }
 
-            int figures = Count(r.ReadInt32(), 10_000);
+            int figures = Count(r.ReadInt32(), MaximumFigures);
             for (int i = 0; i < figures; i++)
             {
-                d.Figures.Add((r.ReadString(), r.ReadDouble()));
+                d.Figures.Add((ReadText(r, MaximumKeyLength, "a figure's name"), r.ReadDouble()));
             }
 
-            d.EndText = r.ReadString();
+            d.EndText = ReadText(r, MaximumEndTextLength, "the end text");
+            if (stream.Position != stream.Length)
+            {
+                throw new InvalidDataException($"{stream.Length - stream.Position} bytes follow the end of the recording");
+            }
+
+            d.FramesUnpacked = withFrames;
+            d.CheckHeader();
             return d;
         }
         catch (EndOfStreamException)
         {
             throw new InvalidDataException("the recording is cut short");
         }
-        catch (Exception e) when (e is FormatException or IOException)
+        catch (Exception e) when (e is FormatException or IOException or DecoderFallbackException)
         {
             // BinaryReader's word on a text whose length prefix is no length (or a negative one).
             throw new InvalidDataException($"the recording is damaged ({e.Message})", e);
         }
     }
 
-    public static ReplayData Load(string path)
+    /// <summary>Reads the recording at <paramref name="path"/>: a regular file of at most <paramref name="maxBytes"/>.</summary>
+    public static ReplayData Load(string path, long maxBytes = MaximumFileBytes, bool withFrames = true)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        byte[] bytes;
+        try
+        {
+            bytes = DataFile.ReadAllBytes(path, maxBytes);
+        }
+        catch (FileNotFoundException)
         {
             throw new FileNotFoundException($"no recording at {path}", path);
         }
 
-        if (info.Length > MaximumFileBytes)
-        {
-            throw new InvalidDataException($"{info.Length} bytes is too large for a recording");
-        }
+        return FromBytes(bytes, withFrames);
+    }
 
-        return FromBytes(File.ReadAllBytes(path));
+    /// <summary>False when read without its frames (see <see cref="FromBytes"/>): such a recording cannot be played.</summary>
+    public bool FramesUnpacked { get; private set; } = true;
+
+    // ------------------------------------------------------------------ limits
+
+    /// <summary>The most store values a recording carries (the game keeps a few dozen).</summary>
+    public const int MaximumStoreEntries = 100_000;
+
+    public const int MaximumKeyLength = 256;
+
+    public const int MaximumEndTextLength = 1024;
+
+    public const int MaximumFigures = 256;
+
+    /// <summary>The frame stream of any recording unpacks to at most this (a day of frames is a few megabytes).</summary>
+    public const int MaximumFrameBytes = 256 * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes a frame takes on average: every part changing at once with two pointers is under 100, a run
+    /// of unchanged frames one byte per 128 frames. Clicks by name are the only open-ended part; a few a frame fit.
+    /// </summary>
+    public const int MaximumBytesPerFrame = 512;
+
+    /// <summary>Ten samples a second for more than four days.</summary>
+    public const int MaximumTrackSamples = 4_000_000;
+
+    /// <summary>A sample is two varints of at most five bytes.</summary>
+    public const int MaximumTrackSampleBytes = 10;
+
+    /// <summary>The longest a recorded run may start its clocks at (a century).</summary>
+    public const double MaximumClockSeconds = 100 * 365.25 * 86400;
+
+    /// <summary>The largest screen a recording may name, either way.</summary>
+    public const int MaximumScreenSide = 16384;
+
+    /// <summary>The most a frame stream of <paramref name="frameCount"/> frames unpacks to.</summary>
+    public static int FrameBytesLimit(int frameCount) =>
+        (int)Math.Min(MaximumFrameBytes, 64 * 1024 + (long)frameCount * MaximumBytesPerFrame);
+
+    /// <summary>Every header value inside what a run of this game can start with; a value outside is damage.</summary>
+    private void CheckHeader()
+    {
+        var s = Start;
+        Require(ScreenWidth is >= 1 and <= MaximumScreenSide && ScreenHeight is >= 1 and <= MaximumScreenSide, $"its screen size {ScreenWidth}x{ScreenHeight} is out of range");
+        Require(IsClock(s.RealTime) && IsClock(s.ScaledTime), "its start clocks are out of range");
+        Require(s.FrameCount >= 0, $"its start frame {s.FrameCount} is out of range");
+        Require(float.IsFinite(s.TimeScale) && s.TimeScale is >= 0f and <= MaximumTimeScale, $"its time scale {s.TimeScale} is out of range");
+        Require(double.IsFinite(s.PhysicsAccumulator) && s.PhysicsAccumulator is >= -GameTime.PhysicsStep and <= GameTime.MaximumFrameTime + GameTime.PhysicsStep, "its physics step remainder is out of range");
+        Require(float.IsFinite(s.Horizontal) && s.Horizontal is >= -1f and <= 1f, $"its steering value {s.Horizontal} is out of range");
+        Require((s.PreviousKeys & ~InputState.RecordedKeyMask) == 0, "its held keys name keys the game does not have");
+        Require(float.IsFinite(TrackInterval) && (TrackCount == 0 ? TrackInterval >= 0 : TrackInterval > 0) && TrackInterval <= 60f, $"its track interval {TrackInterval} is out of range");
+        foreach (var (name, value) in Figures)
+        {
+            Require(name.Length > 0 && double.IsFinite(value), $"its figure '{name}' is damaged");
+        }
+    }
+
+    /// <summary>The largest time scale a run sets (the game runs at 1, slower in slow motion, 0 when paused).</summary>
+    public const float MaximumTimeScale = 1f;
+
+    private static bool IsClock(double seconds) => double.IsFinite(seconds) && seconds is >= 0 and <= MaximumClockSeconds;
+
+    private static void Require(bool ok, string problem)
+    {
+        if (!ok)
+        {
+            throw new InvalidDataException($"the recording is damaged ({problem})");
+        }
     }
 
     private static int Count(int value, int max) =>
         value >= 0 && value <= max ? value : throw new InvalidDataException($"a count of {value} is out of range");
 
-    private static byte[] ReadBlock(BinaryReader r)
+    private static bool ReadBoolean(BinaryReader r) => r.ReadByte() switch
     {
-        int rawLength = Count(r.ReadInt32(), (int)MaximumFileBytes * 16);
-        int packedLength = Count(r.ReadInt32(), (int)MaximumFileBytes);
-        var packed = r.ReadBytes(packedLength);
-        if (packed.Length != packedLength)
+        0 => false,
+        1 => true,
+        _ => throw new InvalidDataException("the recording is damaged (a yes/no value is neither)"),
+    };
+
+    private static string ReadText(BinaryReader r, int maxChars, string what)
+    {
+        string text = r.ReadString();
+        return text.Length <= maxChars ? text : throw new InvalidDataException($"the recording is damaged ({what} is {text.Length} characters long)");
+    }
+
+    private static byte[] ReadBlock(BinaryReader r, long rawLimit, string what, bool unpack)
+    {
+        int rawLength = r.ReadInt32();
+        if (rawLength < 0 || rawLength > rawLimit)
+        {
+            throw new InvalidDataException($"the recording's {what} claim {rawLength} bytes, more than its length allows");
+        }
+
+        int packedLength = r.ReadInt32();
+        var stream = r.BaseStream;
+        if (packedLength < 0 || packedLength > stream.Length - stream.Position)
         {
             throw new EndOfStreamException();
         }
 
+        if (rawLength == 0 ? packedLength != 0 : packedLength == 0 || packedLength > BrotliEncoder.GetMaxCompressedLength(rawLength))
+        {
+            throw new InvalidDataException($"the recording's {what} are damaged (sizes that do not agree)");
+        }
+
+        if (!unpack)
+        {
+            stream.Seek(packedLength, SeekOrigin.Current);
+            return [];
+        }
+
+        var packed = r.ReadBytes(packedLength);
         if (rawLength == 0)
         {
             return [];
         }
 
+        // The decoder stops where the buffer ends: a stream that unpacks to more than it claims costs no more than its claim.
         var raw = new byte[rawLength];
         if (!BrotliDecoder.TryDecompress(packed, raw, out int written) || written != rawLength)
         {
-            throw new InvalidDataException("the recording's frames are damaged");
+            throw new InvalidDataException($"the recording's {what} are damaged");
         }
 
         return raw;
+    }
+}
+
+/// <summary>CRC-32C (Castagnoli), on the processor's own instruction where it has one.</summary>
+public static class Crc32C
+{
+    public static uint Of(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = ~0u;
+        while (bytes.Length >= 8)
+        {
+            crc = System.Numerics.BitOperations.Crc32C(crc, BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+            bytes = bytes[8..];
+        }
+
+        foreach (byte b in bytes)
+        {
+            crc = System.Numerics.BitOperations.Crc32C(crc, b);
+        }
+
+        return ~crc;
     }
 }
 

@@ -406,7 +406,7 @@ public sealed class UiSystem
         }
         else
         {
-            _host.Recorder?.NoteClick(name);
+            _host.Recorder?.NoteClick(name, found);
         }
 
         Press(found);

@@ -17,6 +17,7 @@ public static class ReplayHost
     public static (GameHost Host, ReplayService Service) Create(ReplayData data, string? replaysFolder, Log? log = null, bool rethrow = true)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ReplayService.CheckRanges(data);
         var store = new MemoryProgressStore();
         foreach (var e in data.Store)
         {

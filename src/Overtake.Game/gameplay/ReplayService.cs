@@ -52,6 +52,43 @@ public sealed class ReplayService
 
     public static string BestFileName(int mode) => $"best-{mode}.ovr";
 
+    /// <summary>
+    /// The ghost reads at most this much of a best run (a ten-hour run is about 3 MB): reading it, checking it and
+    /// unpacking its track stays within a few milliseconds of the run's start, whatever the file holds.
+    /// </summary>
+    public const long GhostMaximumFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>The most track samples a ghost follows: a day of driving.</summary>
+    public const int GhostMaximumTrackSamples = 24 * 3600 * 10;
+
+    /// <summary>Reads a recording of this game and checks what only the game knows: its car, mode and level.</summary>
+    public static ReplayData Read(string path, long maxBytes = ReplayData.MaximumFileBytes, bool withFrames = true)
+    {
+        var data = ReplayData.Load(path, maxBytes, withFrames);
+        CheckRanges(data);
+        return data;
+    }
+
+    /// <summary>Throws <see cref="InvalidDataException"/> when the car, mode or level is none of the game's.</summary>
+    public static void CheckRanges(ReplayData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Car is < 0 or >= Content.CarModels.Count)
+        {
+            throw new InvalidDataException($"the recording is damaged (car {data.Car} is not one of the game's {Content.CarModels.Count})");
+        }
+
+        if (data.Mode is < 0 or > Menu.ProgressKeys.NoDamageMode)
+        {
+            throw new InvalidDataException($"the recording is damaged (mode {data.Mode} is not one of the game's)");
+        }
+
+        if (data.Level is < 0 or > Content.Levels.FinalRace)
+        {
+            throw new InvalidDataException($"the recording is damaged (level {data.Level} is not one of the game's)");
+        }
+    }
+
     /// <summary>The mode whose best file a run of <paramref name="mode"/> competes for (unknown modes play as the endless run).</summary>
     public static int BestSlot(int mode) => mode is >= 0 and <= 4 ? mode : 0;
 
@@ -111,7 +148,14 @@ public sealed class ReplayService
         WaitForWrites();
         try
         {
-            return ReplayData.Load(path);
+            // Only the header and the track: the frames are left packed and unread.
+            var data = Read(path, GhostMaximumFileBytes, withFrames: false);
+            if (data.TrackCount > GhostMaximumTrackSamples)
+            {
+                throw new InvalidDataException($"its track of {data.TrackCount} samples is longer than a ghost follows");
+            }
+
+            return data;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -133,9 +177,9 @@ public sealed class ReplayService
             {
                 try
                 {
-                    best = ReplayData.Load(bestPath);
+                    best = Read(bestPath, withFrames: false);
                 }
-                catch (InvalidDataException e)
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
                     _log?.Warning($"The best run at {bestPath} cannot be read ({e.Message}); this run takes its place.");
                 }

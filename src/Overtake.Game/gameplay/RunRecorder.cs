@@ -1,5 +1,6 @@
 using Overtake.Engine.Core;
 using Overtake.Engine.Replay;
+using Overtake.Game.Content;
 using Overtake.Game.Menu;
 using Overtake.Game.Services;
 
@@ -95,9 +96,10 @@ public sealed class RunRecorder : Behaviour
                 var data = new ReplayData
                 {
                     RunSeed = seed,
-                    Car = store.GetInt(ProgressKeys.SelectedCar),
-                    Mode = store.GetInt(ProgressKeys.CurrentMode),
-                    Level = store.GetInt(ProgressKeys.CurrentLevel),
+                    // As the run plays them: a stored value outside the game's ranges plays as the nearest one.
+                    Car = Math.Clamp(store.GetInt(ProgressKeys.SelectedCar), 0, CarModels.Count - 1),
+                    Mode = ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)),
+                    Level = Math.Clamp(store.GetInt(ProgressKeys.CurrentLevel), 0, Levels.FinalRace),
                     ScreenWidth = host.Screen.Width,
                     ScreenHeight = host.Screen.Height,
                     Touch = host.Input.TouchMode,
@@ -109,6 +111,7 @@ public sealed class RunRecorder : Behaviour
                 var input = service.Recorder;
                 input.Reset();
                 input.Muted = recorder.InputGoesToAnAdvertisement;
+                input.ClickMuted = IsAdvertisement;
                 host.Recorder = input;
                 recorder._recorder = input;
                 recorder._track = new GhostTrack.Writer();
@@ -124,6 +127,18 @@ public sealed class RunRecorder : Behaviour
     // The shade waiting for an advertisement blocks the input: the run samples none, so none is kept. (Frames
     // under the advertisement itself are no frames of the run: the host is frozen and records nothing.)
     private bool InputGoesToAnAdvertisement() => Host.Input.GameInputBlocked;
+
+    // The advertisement's own buttons (its close and skip buttons, the banner): a replay shows none of them.
+    private static bool IsAdvertisement(SceneObject target)
+    {
+        var root = target.Transform;
+        while (root.Parent is { } parent)
+        {
+            root = parent;
+        }
+
+        return root.SceneObject.Name is Platform.Ads.AdPresenter.OverlayName or Platform.Ads.AdPresenter.BannerName;
+    }
 
     protected override void Start()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Overtake.Engine.Storage;
 using Overtake.Platform.Settings;
 
 namespace Overtake.Platform.Analytics;
@@ -177,7 +178,7 @@ public sealed class RemoteConfig
         Dictionary<string, string> values;
         try
         {
-            values = ParseServer(File.ReadAllText(_serverPath));
+            values = ParseServer(DataFile.ReadAllText(_serverPath, 64 * 1024));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Overtake.Engine.Services;
+using Overtake.Engine.Storage;
 
 namespace Overtake.Platform.Settings;
 
@@ -155,7 +156,7 @@ public sealed class ServiceSettings
                 return new ServiceSettings();
             }
 
-            text = File.ReadAllText(path);
+            text = DataFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

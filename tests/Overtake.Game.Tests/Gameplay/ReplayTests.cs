@@ -319,6 +319,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(run.Data.Figure(ReplayFigures.Distance), ReplayData.Load(bestPath).Figure(ReplayFigures.Distance));
     }
 
+    [Fact]
+    public void The_ghost_reads_a_best_run_without_unpacking_its_frames_and_refuses_one_that_claims_too_much()
+    {
+        Directory.CreateDirectory(Replays);
+        string bestPath = Path.Combine(Replays, ReplayService.BestFileName(0));
+        var service = new ReplayService(Replays, writes: false, log: new Engine.Services.Log());
+
+        // 16 MB of frames packed into a few KB: a sound file for 100,000 frames, unpacked by no ghost.
+        var run = new ReplayData { FrameCount = 100_000, Frames = new byte[16 << 20], TrackInterval = 0.1f, TrackCount = 1, Track = [2, 4] };
+        File.WriteAllBytes(bestPath, run.ToBytes());
+        Assert.True(new FileInfo(bestPath).Length < 64 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.NotNull(service.LoadBest(0));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+
+        // The same frames claimed by 10 frames: more than ten frames ever take, refused before anything is unpacked.
+        run.FrameCount = 10;
+        File.WriteAllBytes(bestPath, run.ToBytes());
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(service.LoadBest(0));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
     [Theory]
     [InlineData(null, 0, true)]
     [InlineData(1, 0, true)]
