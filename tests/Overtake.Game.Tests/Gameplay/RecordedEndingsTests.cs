@@ -148,7 +148,8 @@ public sealed class RecordedEndingsTests : IDisposable
                 var (_, action) = script[next];
                 if (action == "end")
                 {
-                    if (GameManager.Instance is not { isGameOver: true })
+                    // The run of this host: a finished test's run may still hold the slot.
+                    if (GameManager.Instance is not { isGameOver: true } game || game.Host != host)
                     {
                         Assert.True(seconds < 300, $"{ending}: the run did not end in 300 s");
                         break;
