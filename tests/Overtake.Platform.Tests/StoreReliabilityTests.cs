@@ -154,6 +154,92 @@ public sealed class StoreReliabilityTests
         Assert.Single(log);
     }
 
+    [Theory]
+    // Deleted by hand, with its backups left.
+    [InlineData(false, true)]
+    // A repair killed between setting the damaged file aside and putting the backup in its place.
+    [InlineData(true, true)]
+    // Only the damaged file set aside, with no backup to restore: a fresh store, but said so.
+    [InlineData(true, false)]
+    public void A_missing_store_beside_its_backups_or_a_set_aside_file_is_repaired_and_said_so(bool setAside, bool backups)
+    {
+        using var folder = new TempFolder();
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.SetInt("Currency", 1234);
+            Assert.Null(store.BackUp());
+        }
+
+        if (setAside)
+        {
+            File.Move(folder.File("progress.db"), folder.File("progress.db.corrupt-20261224T042143Z"));
+        }
+
+        if (!backups)
+        {
+            File.Delete(folder.File(SqliteProgressStore.BackupNames[0]));
+        }
+
+        File.Delete(folder.File("progress.db"));
+
+        var log = new List<string>();
+        using (var reopened = new SqliteProgressStore(folder.Path, log.Add))
+        {
+            var line = Assert.Single(log);
+            Assert.Contains("the file is missing", line, StringComparison.Ordinal);
+            Assert.Equal(backups ? 1234 : 0, reopened.GetInt("Currency"));
+            Assert.Contains(backups ? "restored the progress saved at" : "found no sound backup", line, StringComparison.Ordinal);
+        }
+
+        // A first launch, with nothing beside the store, begins quietly.
+        using var fresh = new TempFolder();
+        using var first = new SqliteProgressStore(fresh.Path, log.Add);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_store_begun_empty_beside_backups_holding_progress_leaves_them_until_it_opens_with_values()
+    {
+        using var folder = new TempFolder();
+        for (var launch = 1; launch <= 3; launch++)
+        {
+            using var store = new SqliteProgressStore(folder.Path, _ => { });
+            store.SetInt("launch", launch);
+            Assert.Null(store.BackUp());
+        }
+
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.DeleteAll();
+        }
+
+        // Three launches that open the emptied store and write nothing of their own (killed at start, say).
+        for (var launch = 0; launch < 3; launch++)
+        {
+            using var store = new SqliteProgressStore(folder.Path, _ => { });
+            Assert.Null(store.BackUp(rotate: true));
+            Assert.Null(store.BackUp(rotate: false));
+        }
+
+        Assert.Equal([3, 2, 1], SqliteProgressStore.BackupNames.Select(name => Read(folder.File(name))["launch"]));
+
+        // A launch that writes its own values still keeps them back; the launch after it, which opens with them, rotates.
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.BackUp(rotate: true);
+            store.SetInt("launch", 10);
+            store.BackUp(rotate: false);
+        }
+
+        Assert.Equal(3, Read(folder.File(SqliteProgressStore.BackupNames[0]))["launch"]);
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.BackUp(rotate: true);
+        }
+
+        Assert.Equal([10, 3, 2], SqliteProgressStore.BackupNames.Select(name => Read(folder.File(name))["launch"]));
+    }
+
     [Fact]
     public void A_damaged_newest_backup_is_passed_over_for_the_one_before()
     {

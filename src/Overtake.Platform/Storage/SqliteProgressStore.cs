@@ -34,12 +34,10 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     /// <summary>"OVK1" in the file header: marks the file as this game's, so another program's database is never adopted.</summary>
     internal const int ApplicationId = 0x4F564B31;
 
-    // SQLite appends these to the database name; a moved-aside file keeps them so it still opens as a pair.
-    private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
-
     private readonly Dictionary<string, StoreEntry> _entries = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
     private readonly StoreSession _session;
+    private readonly bool _openedEmpty;
     private bool _disposed;
 
     /// <summary>Opens (or creates) <c>progress.db</c> in <paramref name="dataDirectory"/>.</summary>
@@ -56,26 +54,32 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
         try
         {
+            if (StoreBackups.MissingIsDamage(FilePath))
+            {
+                throw new UnreadableStoreException("the file is missing, but its backups are there");
+            }
+
             RefuseEmptyFile(FilePath);
             _session = StoreSession.Open(FilePath, _entries);
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
             _entries.Clear();
-            var aside = MoveAside(FilePath);
-            var restored = RestoreNewestBackup(FilePath);
+            var repair = StoreBackups.RestoreNewest(FilePath);
             // SQLite's integrity report can span lines; the log gets exactly one.
-            var what = restored is { } r
-                ? $"restored the progress saved at {r.SavedAtUtc:yyyy-MM-dd HH:mm:ss} UTC from the backup '{r.Path}'"
+            var what = repair.RestoredFrom is { } from
+                ? $"restored the progress saved at {repair.SavedAtUtc:yyyy-MM-dd HH:mm:ss} UTC from the backup '{from}'"
                 : "found no sound backup, so a fresh store begins";
-            log($"Progress store '{FilePath}' could not be read ({ex.Message.ReplaceLineEndings(" ")}); "
-                + $"moved it to '{aside}' and {what}.");
+            var moved = repair.Aside is { } aside ? $"moved it to '{aside}' and " : "";
+            log($"Progress store '{FilePath}' could not be read ({ex.Message.ReplaceLineEndings(" ")}); {moved}{what}.");
             _session = OpenFresh(FilePath, _entries);
         }
         catch (SqliteException ex)
         {
             throw CannotOpen(FilePath, ex);
         }
+
+        _openedEmpty = _entries.Count == 0;
     }
 
     public string DataDirectory { get; }
@@ -221,64 +225,27 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     /// drops out): the game does that once per launch, after the store opened and checked sound. Without it the
     /// newest copy is brought up to date: the game does that when it closes normally, so damage between two
     /// sessions costs nothing. A failure (a full disk) keeps the older copies and returns the reason.
+    /// A store that opened empty beside backups holding progress (erased, or begun afresh) copies nothing for the
+    /// whole launch: the backups keep that progress until a launch opens a store with values of its own.
     /// </summary>
-    /// <returns>Null when the copy was made, else why it was not.</returns>
+    /// <returns>Null when the copy was made (or deliberately kept back), else why it was not.</returns>
     public string? BackUp(bool rotate = true)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            // Written whole under a name of its own first, so a kill or a full disk mid-copy never costs a good copy.
-            var partial = $"{FilePath}.bak.partial-{Environment.ProcessId}";
             try
             {
-                DeleteIfPresent(partial);
-                foreach (var suffix in Sidecars)
+                if (_openedEmpty && StoreBackups.AnyHoldsProgress(FilePath))
                 {
-                    DeleteIfPresent(partial + suffix);
+                    return null;
                 }
 
-                using (var target = new SqliteConnection(new SqliteConnectionStringBuilder
-                {
-                    DataSource = partial,
-                    Mode = SqliteOpenMode.ReadWriteCreate,
-                    Pooling = false,
-                }.ToString()))
-                {
-                    target.Open();
-                    _session.BackUpTo(target);
-                    // A plain rollback-journal file: it reads on its own, with no -wal or -shm beside it.
-                    StoreSession.Execute(target, "PRAGMA journal_mode = DELETE");
-                }
-
-                for (var i = rotate ? BackupNames.Count - 1 : 0; i > 0; i--)
-                {
-                    var older = Path.Combine(DataDirectory, BackupNames[i - 1]);
-                    if (File.Exists(older))
-                    {
-                        File.Move(older, Path.Combine(DataDirectory, BackupNames[i]), overwrite: true);
-                    }
-                }
-
-                File.Move(partial, Path.Combine(DataDirectory, BackupNames[0]), overwrite: true);
+                StoreBackups.Write(FilePath, _session.BackUpTo, rotate);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException)
             {
-                SqliteConnection.ClearAllPools();
-                try
-                {
-                    DeleteIfPresent(partial);
-                    foreach (var suffix in Sidecars)
-                    {
-                        DeleteIfPresent(partial + suffix);
-                    }
-                }
-                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-                {
-                    // Left for the next launch, which starts by deleting it.
-                }
-
                 return ex.Message.ReplaceLineEndings(" ");
             }
         }
@@ -362,45 +329,6 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
     }
 
-    private static void DeleteIfPresent(string path)
-    {
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
-    }
-
-    /// <summary>Copies the newest backup that checks sound into place; null when none does.</summary>
-    private static (string Path, DateTime SavedAtUtc)? RestoreNewestBackup(string path)
-    {
-        var folder = Path.GetDirectoryName(path)!;
-        foreach (var name in BackupNames)
-        {
-            var backup = Path.Combine(folder, name);
-            try
-            {
-                if (!File.Exists(backup) || new FileInfo(backup).Length == 0)
-                {
-                    continue;
-                }
-
-                StoreSession.ReadOnly(backup, new Dictionary<string, StoreEntry>(StringComparer.Ordinal));
-                var savedAt = File.GetLastWriteTimeUtc(backup);
-                var copy = path + ".restoring";
-                File.Copy(backup, copy, overwrite: true);
-                File.Move(copy, path, overwrite: false);
-                return (backup, savedAt);
-            }
-            catch (Exception ex) when (ex is SqliteException or UnreadableStoreException or IOException or UnauthorizedAccessException)
-            {
-                // A damaged or unreadable copy: try the next older one.
-                SqliteConnection.ClearAllPools();
-            }
-        }
-
-        return null;
-    }
-
     private static void CreateFolder(string folder)
     {
         try
@@ -427,34 +355,4 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
 
     private static ProgressStoreException CannotOpen(string path, Exception ex) =>
         new($"Cannot open the progress store '{path}': {ex.Message}", ex);
-
-    /// <summary>Renames the file and its sidecars to <c>progress.db.corrupt-&lt;UTC time&gt;</c> and returns the new name.</summary>
-    private static string MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(aside) || Sidecars.Any(s => File.Exists(aside + s)); n++)
-        {
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(path, aside);
-            foreach (var suffix in Sidecars)
-            {
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, aside + suffix);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ProgressStoreException(
-                $"Progress store '{path}' could not be read and could not be moved aside: {ex.Message}", ex);
-        }
-
-        return aside;
-    }
 }
