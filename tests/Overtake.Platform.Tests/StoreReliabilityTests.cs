@@ -35,6 +35,31 @@ public sealed class StoreReliabilityTests
     }
 
     [Fact]
+    public async Task After_a_checkpoint_a_damaged_log_costs_at_most_the_writes_since()
+    {
+        using var folder = new TempFolder();
+        using (var child = WriterProcess.Checkpoint(folder.Path, before: 300, after: 5))
+        {
+            using var cts = new CancellationTokenSource(Deadline);
+            Assert.Equal("written", await child.Process.StandardOutput.ReadLineAsync(cts.Token));
+            child.Process.Kill();
+            await child.Process.WaitForExitAsync(cts.Token);
+        }
+
+        // One bit of the log's first frame (past its 32-byte header and the frame's 24): SQLite drops it and every
+        // frame after it, silently.
+        var log = folder.File("progress.db-wal");
+        Assert.True(File.Exists(log));
+        var bytes = File.ReadAllBytes(log);
+        Assert.True(bytes.Length > 100, "the writes after the checkpoint are in the log");
+        bytes[32 + 24 + 40] ^= 0x10;
+        File.WriteAllBytes(log, bytes);
+
+        using var store = new SqliteProgressStore(folder.Path, _ => { });
+        Assert.All(Enumerable.Range(0, 300), i => Assert.Equal(i, store.GetInt($"b{i}", -1)));
+    }
+
+    [Fact]
     public async Task An_import_killed_at_any_point_leaves_all_of_the_file_or_none_of_it()
     {
         const int Keys = 20_000;

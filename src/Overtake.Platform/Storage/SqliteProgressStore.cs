@@ -24,7 +24,7 @@ namespace Overtake.Platform.Storage;
 /// if two processes do open one file: SQLite's file locks serialise their writes and busy_timeout makes
 /// each wait for the other, but each keeps its own in-memory view, so the last writer of a key wins.
 /// </remarks>
-public sealed class SqliteProgressStore : IProgressStore, IDisposable
+public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, IDisposable
 {
     public const string FileName = "progress.db";
 
@@ -288,6 +288,22 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
         }
 
         return entries.Values.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// Folds the -wal into the file now, on the calling thread (a copy of the pages written since the last one and
+    /// a flush, a few milliseconds): the game asks at a run's end and at every scene load. A failure (busy, I/O)
+    /// costs nothing; the writes wait in the -wal for the next checkpoint.
+    /// </summary>
+    public void Checkpoint()
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                _session.Checkpoint();
+            }
+        }
     }
 
     public IReadOnlyList<StoreEntry> Snapshot()

@@ -220,6 +220,18 @@ internal sealed class StoreSession : IDisposable
 
     public void BackUpTo(SqliteConnection target) => _connection.BackupDatabase(target);
 
+    /// <summary>
+    /// Copies the whole -wal into the file and cuts the -wal to nothing. A passive checkpoint is not enough here:
+    /// it leaves the old frames in the -wal until the next write, and a damaged frame there would make SQLite
+    /// read the frames before it, older than the file, in place of the file.
+    /// </summary>
+    /// <returns>SQLite's result code: OK, or BUSY / an I/O error, which leave every frame where it was.</returns>
+    public int Checkpoint()
+    {
+        _writesSinceCheckpoint = 0;
+        return raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+    }
+
     public void Dispose()
     {
         _checkpointer.Dispose();
