@@ -29,6 +29,7 @@ public sealed class DataFolderLock : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         var folder = Path.GetFullPath(dataDirectory);
+        DataFolder.RefuseUndecodableName(folder);
         try
         {
             Directory.CreateDirectory(folder);

@@ -49,6 +49,7 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
         ArgumentNullException.ThrowIfNull(log);
 
         DataDirectory = Path.GetFullPath(dataDirectory);
+        DataFolder.RefuseUndecodableName(DataDirectory);
         FilePath = Path.Combine(DataDirectory, FileName);
         CreateFolder(DataDirectory);
 
@@ -259,13 +260,15 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
     public static IReadOnlyList<StoreEntry> ReadOnlySnapshot(string dataDirectory)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
-        var path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+        var folder = Path.GetFullPath(dataDirectory);
+        DataFolder.RefuseUndecodableName(folder);
+        var path = Path.Combine(folder, FileName);
         if (Directory.Exists(path))
         {
             throw new ProgressStoreException($"Cannot open the progress store '{path}': it is a folder.");
         }
 
-        if (!File.Exists(path))
+        if (!HasStoreToRead(folder, path))
         {
             return [];
         }
@@ -335,6 +338,62 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
     private static bool IsUnreadable(Exception ex) =>
         ex is UnreadableStoreException
         || ex is SqliteException { SqliteErrorCode: StoreSession.SqliteCorrupt or StoreSession.SqliteNotADatabase };
+
+    /// <summary>
+    /// Whether there is a store to read: false only when the folder or the file plainly does not exist yet. A folder
+    /// that cannot be searched, a data folder that is a file, a link that loops or goes nowhere are errors, never
+    /// "no progress".
+    /// </summary>
+    private static bool HasStoreToRead(string folder, string path)
+    {
+        if (SafeFile.IsLink(folder) && !Directory.Exists(folder))
+        {
+            throw new ProgressStoreException($"Cannot read the data folder '{folder}': it is a symbolic link that leads nowhere or loops.");
+        }
+
+        if (File.Exists(folder))
+        {
+            throw new ProgressStoreException($"Cannot read the data folder '{folder}': it is a file, not a folder.");
+        }
+
+        try
+        {
+            using var probe = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (FileNotFoundException) when (Directory.Exists(folder))
+        {
+            return false;
+        }
+        catch (DirectoryNotFoundException) when (!Directory.Exists(folder) && !SafeFile.IsLink(folder) && !AnyLinkAbove(folder))
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ProgressStoreException($"Cannot read the progress store '{path}': {Explain(ex)}", ex);
+        }
+    }
+
+    // A folder further up that is a dangling link reads as "not found" too; that is not a fresh install.
+    private static bool AnyLinkAbove(string folder)
+    {
+        for (var dir = Path.GetDirectoryName(folder); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (SafeFile.IsLink(dir) && !Directory.Exists(dir))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string Explain(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => $"permission denied ({ex.Message})",
+        _ => ex.Message,
+    };
 
     // SQLite would take a zero-length file as a new database; a store that once held progress is never that.
     private static void RefuseEmptyFile(string path)
