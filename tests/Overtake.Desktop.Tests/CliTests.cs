@@ -201,6 +201,30 @@ public sealed class CliTests : IDisposable
         Assert.Equal("{}", stdout.ToString().Trim());
     }
 
+    [Fact]
+    public void A_link_planted_as_the_log_file_is_refused_with_a_warning_and_its_target_left_alone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // making links needs rights there
+        }
+
+        var outside = Path.Combine(_folder, "outside.txt");
+        File.WriteAllText(outside, "the player's own file");
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, GameLog.FileName), outside);
+
+        var warnings = new StringWriter();
+        using (var log = GameLog.Open(data, null, warnings))
+        {
+            log.Log.Debug("a line");
+        }
+
+        Assert.Equal("the player's own file", File.ReadAllText(outside));
+        Assert.Contains("symbolic link", warnings.ToString(), StringComparison.Ordinal);
+    }
+
     // Debug lines ("Received a registration token." and the like) go to the log file; --verbose also shows them.
     [Theory]
     [InlineData(false)]

@@ -41,6 +41,11 @@ public static class GameLaunch
         }
 
         using var logFile = GameLog.Open(dataDir, options.Verbose ? stdout : null, stderr);
+        if (DataFolderLeftovers.Remove(dataDir) is > 0 and var removed)
+        {
+            logFile.Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Removed {removed} half-written file(s) an earlier run left in the data folder."));
+        }
+
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
         if (store.BackUp(rotate: true) is { } backupProblem)
         {
