@@ -1,7 +1,7 @@
 using Overtake.Bench;
 
-// Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt).
-// kill9 and corrupt are the store's reliability goals and take a minute or two; they run only when named.
+// Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt, repair-kill).
+// kill9, corrupt and repair-kill are the store's reliability goals and take a minute or two; they run only when named.
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     return ReliabilityBench.Child(args);
@@ -67,6 +67,7 @@ foreach (var (name, run) in new (string, Func<string, string>)[]
 {
     ("kill9", dir => ReliabilityBench.Kills(dir, Rounds(100), seed: 1)),
     ("corrupt", dir => ReliabilityBench.Corruptions(dir, Rounds(100), seed: 1)),
+    ("repair-kill", dir => ReliabilityBench.RepairKills(dir, Rounds(100), seed: 1)),
 })
 {
     if (!wanted.Contains(name))

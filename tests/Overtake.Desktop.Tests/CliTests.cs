@@ -248,7 +248,9 @@ public sealed class CliTests : IDisposable
         Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full, a device on which every write finds the disk full");
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(data);
-        File.CreateSymbolicLink(Path.Combine(data, GameLog.FileName), "/dev/full");
+        // The device itself at the log's path (a link there would be refused before any write).
+        File.WriteAllText(Path.Combine(data, GameLog.FileName), "");
+        using var full = Tmpfs.BindOrSkip("/dev/full", Path.Combine(data, GameLog.FileName));
 
         var result = Game(["--headless", "--scene", "2", "--autopilot", "--frames", "120", "--data-dir", data]);
 
