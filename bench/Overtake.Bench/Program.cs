@@ -28,6 +28,7 @@ if (Want("store"))
     try
     {
         Console.WriteLine(StoreBench.Run(dir, 5000));
+        Console.WriteLine(StoreBench.Checkpoints(dir, 200));
     }
     finally
     {
