@@ -206,6 +206,11 @@ public sealed class StoreReliabilityTests
         }
 
         File.Delete(folder.File("progress.db"));
+        if (backups)
+        {
+            // Reading for export says so rather than reporting no progress.
+            Assert.Contains("is missing beside its backups", Assert.Throws<ProgressStoreException>(() => SqliteProgressStore.ReadOnlySnapshot(folder.Path)).Message, StringComparison.Ordinal);
+        }
 
         var log = new List<string>();
         using (var reopened = new SqliteProgressStore(folder.Path, log.Add))

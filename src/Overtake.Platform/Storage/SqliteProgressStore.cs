@@ -57,7 +57,7 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
         {
             if (StoreBackups.MissingIsDamage(FilePath))
             {
-                throw new UnreadableStoreException("the file is missing, but its backups are there");
+                throw new UnreadableStoreException("the file is missing beside its backups or a damaged copy set aside");
             }
 
             RefuseEmptyFile(FilePath);
@@ -270,7 +270,10 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
 
         if (!HasStoreToRead(folder, path))
         {
-            return [];
+            return StoreBackups.MissingIsDamage(path)
+                ? throw new ProgressStoreException(
+                    $"The progress store '{path}' is missing beside its backups or a damaged copy set aside; start the game once to restore the newest sound backup.")
+                : [];
         }
 
         var entries = new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
