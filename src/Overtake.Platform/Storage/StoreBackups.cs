@@ -42,6 +42,11 @@ internal static class StoreBackups
         }
 
         var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder))
+        {
+            return false;
+        }
+
         return SqliteProgressStore.BackupNames.Any(name => File.Exists(Path.Combine(folder, name)))
             || Directory.EnumerateFiles(folder, Path.GetFileName(path) + CorruptMarker + "*").Any();
     }

@@ -22,6 +22,9 @@ internal sealed class StoreSession : IDisposable
 
     private const int BusyTimeoutSeconds = 5;
 
+    // A checkpoint asked for while the background one runs waits up to about this many times 2 ms.
+    private const int CheckpointAttempts = 100;
+
     // About 1 MB of -wal between checkpoints at one page per write.
     private const int WritesPerCheckpoint = 256;
 
@@ -229,7 +232,17 @@ internal sealed class StoreSession : IDisposable
     public int Checkpoint()
     {
         _writesSinceCheckpoint = 0;
-        return raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+        // The background checkpointer may be mid-pass (SQLite lets one checkpoint run at a time); it is short.
+        for (var attempt = 0; ; attempt++)
+        {
+            var rc = raw.sqlite3_wal_checkpoint_v2(_connection.Handle, "main", raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+            if (rc != raw.SQLITE_BUSY || attempt == CheckpointAttempts)
+            {
+                return rc;
+            }
+
+            Thread.Sleep(2);
+        }
     }
 
     public void Dispose()
