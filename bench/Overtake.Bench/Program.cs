@@ -1,7 +1,8 @@
 using Overtake.Bench;
 
-// Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt, flips, ghostbomb).
-// kill9, corrupt, flips and ghostbomb are reliability goals and take a minute or two; they run only when named.
+// Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt, repair-kill,
+// flips, ghostbomb). kill9, corrupt, repair-kill, flips and ghostbomb are reliability goals and take a minute or two;
+// they run only when named.
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     return ReliabilityBench.Child(args);
@@ -28,6 +29,7 @@ if (Want("store"))
     try
     {
         Console.WriteLine(StoreBench.Run(dir, 5000));
+        Console.WriteLine(StoreBench.Checkpoints(dir, 200));
     }
     finally
     {
@@ -69,6 +71,7 @@ foreach (var (name, run) in new (string, Func<string, string>)[]
     ("corrupt", dir => ReliabilityBench.Corruptions(dir, Rounds(100), seed: 1)),
     ("flips", dir => RecordingBench.Flips(dir, Rounds(1000), seed: 1)),
     ("ghostbomb", dir => RecordingBench.GhostLoad(dir, Rounds(100))),
+    ("repair-kill", dir => ReliabilityBench.RepairKills(dir, Rounds(100), seed: 1)),
 })
 {
     if (!wanted.Contains(name))

@@ -14,9 +14,27 @@ public static class ReliabilityBench
 {
     private const int ImportKeys = 20_000;
 
-    /// <summary>The child side: "child-write DIR PREFIX" or "child-import DIR FILE".</summary>
+    /// <summary>The child side: "child-write DIR PREFIX", "child-import DIR FILE" or "child-repair DIR".</summary>
     public static int Child(string[] args)
     {
+        if (args[0] == "child-repair")
+        {
+            // SQLite loaded and warm first, so the kill lands in the repair itself rather than in start-up.
+            var warm = args[1] + "-warm";
+            using (new SqliteProgressStore(warm, _ => { }))
+            {
+            }
+
+            Directory.Delete(warm, recursive: true);
+            Console.Out.Write("ready\n");
+            Console.Out.Flush();
+            using var repaired = new SqliteProgressStore(args[1], _ => { });
+            Console.Out.Write("opened\n");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+            return 0;
+        }
+
         if (args[0] == "child-write")
         {
             using var store = new SqliteProgressStore(args[1], Console.Error.WriteLine);
@@ -103,6 +121,72 @@ public static class ReliabilityBench
 
         return string.Create(CultureInfo.InvariantCulture,
             $"kill9 rounds={rounds} acknowledged_writes={acknowledged} lost_acknowledged={lost} imports_whole={wholeImports} imports_none={noImports} half_imports={halfImports} opens_not_sound={damaged}");
+    }
+
+    /// <summary>
+    /// Damages a store that has a sound backup, starts a child that opens it (and so repairs it), and kills the child
+    /// 0–25 ms after it says it is about to open, <paramref name="rounds"/> times: the next open must find every value.
+    /// </summary>
+    public static string RepairKills(string folder, int rounds, int seed)
+    {
+        var random = new Random(seed);
+        int lost = 0, before = 0, during = 0, after = 0, values = 0;
+        for (var round = 0; round < rounds; round++)
+        {
+            var dir = Path.Combine(folder, $"r{round}");
+            var expected = new Dictionary<string, int>();
+            using (var store = new SqliteProgressStore(dir, _ => { }))
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    store.SetInt($"Key{i}", random.Next());
+                    expected[$"Key{i}"] = store.GetInt($"Key{i}");
+                }
+
+                store.BackUp(rotate: true);
+            }
+
+            Overwrite(Path.Combine(dir, SqliteProgressStore.FileName), 0, RandomBytes(random, 100));
+
+            using (var child = Start("child-repair", dir, ""))
+            {
+                child.StandardOutput.ReadLine();
+                var wait = Stopwatch.StartNew();
+                var killAt = TimeSpan.FromMilliseconds(random.NextDouble() * 25);
+                while (wait.Elapsed < killAt)
+                {
+                    Thread.SpinWait(100);
+                }
+
+                child.Kill();
+                child.WaitForExit();
+                var opened = child.StandardOutput.ReadToEnd().Contains("opened", StringComparison.Ordinal);
+                var traces = Directory.EnumerateFiles(dir, "progress.db.corrupt-*").Any()
+                    || Directory.EnumerateFiles(dir, "progress.db.restoring-*").Any();
+                if (opened)
+                {
+                    after++;
+                }
+                else if (traces)
+                {
+                    during++;
+                }
+                else
+                {
+                    before++;
+                }
+            }
+
+            // The next launch.
+            using (var store = new SqliteProgressStore(dir, _ => { }))
+            {
+                values += expected.Count;
+                lost += expected.Count(e => store.GetInt(e.Key, -1) != e.Value);
+            }
+        }
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"repair-kill rounds={rounds} killed_before_repair={before} killed_during_repair={during} killed_after_repair={after} values={values} lost={lost}");
     }
 
     /// <summary>Damages the file at random between two launches <paramref name="rounds"/> times.</summary>

@@ -48,6 +48,43 @@ public static class StoreBench
             + $"p99_us={Percentile(micros, 0.99):F1} max_us={micros[^1]:F1}");
     }
 
+    /// <summary>
+    /// How long the checkpoint at a run's end (or a scene load) holds up the frame thread: <paramref name="runs"/>
+    /// times, a run's worth of writes (40 keys) and then the checkpoint.
+    /// </summary>
+    public static string Checkpoints(string tempDir, int runs)
+    {
+        var folder = Path.Combine(tempDir, "store-checkpoint-" + Guid.NewGuid().ToString("N"));
+        var micros = new double[runs];
+        try
+        {
+            using var store = new SqliteProgressStore(folder, _ => { });
+            for (var run = -10; run < runs; run++)
+            {
+                for (var i = 0; i < 40; i++)
+                {
+                    store.SetInt($"bench.key{i}", run * 100 + i);
+                }
+
+                var start = Stopwatch.GetTimestamp();
+                store.Checkpoint();
+                if (run >= 0)
+                {
+                    micros[run] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                }
+            }
+        }
+        finally
+        {
+            TryDelete(folder);
+        }
+
+        Array.Sort(micros);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"store_checkpoint runs={runs} writes_per_run=40 p50_us={Percentile(micros, 0.50):F0} p99_us={Percentile(micros, 0.99):F0} max_us={micros[^1]:F0}");
+    }
+
     // Nearest rank on sorted samples.
     private static double Percentile(double[] sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -133,6 +133,98 @@ public sealed class CliTests : IDisposable
         Assert.Equal("{}", Game(["store", "export", "--data-dir", data]).Stdout.Trim());
     }
 
+    public static TheoryData<string, string> UnreadableDataFolders => new()
+    {
+        { "a file", "it is a file, not a folder" },
+        { "a link to itself", "symbolic link that leads nowhere or loops" },
+        { "a link to nowhere", "symbolic link that leads nowhere or loops" },
+        { "a store that is a link to itself", "Cannot read the progress store" },
+        { "a folder it may not search", "permission denied" },
+        { "a name that is not UTF-8", "is not valid UTF-8 text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableDataFolders))]
+    public void Export_of_a_data_folder_it_cannot_read_fails_in_one_line_instead_of_printing_no_progress(string kind, string expected)
+    {
+        var data = Path.Combine(_folder, "data");
+        switch (kind)
+        {
+            case "a file":
+                File.WriteAllText(data, "not a folder");
+                break;
+            case "a link to itself":
+                File.CreateSymbolicLink(data, data);
+                break;
+            case "a link to nowhere":
+                File.CreateSymbolicLink(data, Path.Combine(_folder, "gone"));
+                break;
+            case "a store that is a link to itself":
+                Directory.CreateDirectory(data);
+                File.CreateSymbolicLink(Path.Combine(data, "progress.db"), Path.Combine(data, "progress.db"));
+                break;
+            case "a folder it may not search":
+                if (Environment.UserName == "root" || OperatingSystem.IsWindows())
+                {
+                    return; // permissions do not bind here
+                }
+
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "progress.db"), "");
+                File.SetUnixFileMode(data, UnixFileMode.None);
+                break;
+            default:
+                // What .NET makes of a name with bytes that are not UTF-8.
+                data = Path.Combine(_folder, "da\uFFFDta");
+                Directory.CreateDirectory(data);
+                break;
+        }
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var exit = CommandLine.Run(["store", "export", "--data-dir", data], stdout, stderr);
+
+        if (kind == "a folder it may not search")
+        {
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", stdout.ToString());
+        var line = Assert.Single(stderr.ToString().TrimEnd().Split('\n'));
+        Assert.StartsWith("error: ", line, StringComparison.Ordinal);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+
+        // A folder that is not there yet is no progress, as before.
+        stdout = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["store", "export", "--data-dir", Path.Combine(_folder, "new")], stdout, new StringWriter()));
+        Assert.Equal("{}", stdout.ToString().Trim());
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_log_file_is_refused_with_a_warning_and_its_target_left_alone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // making links needs rights there
+        }
+
+        var outside = Path.Combine(_folder, "outside.txt");
+        File.WriteAllText(outside, "the player's own file");
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, GameLog.FileName), outside);
+
+        var warnings = new StringWriter();
+        using (var log = GameLog.Open(data, null, warnings))
+        {
+            log.Log.Debug("a line");
+        }
+
+        Assert.Equal("the player's own file", File.ReadAllText(outside));
+        Assert.Contains("symbolic link", warnings.ToString(), StringComparison.Ordinal);
+    }
+
     // Debug lines ("Received a registration token." and the like) go to the log file; --verbose also shows them.
     [Theory]
     [InlineData(false)]
@@ -156,7 +248,9 @@ public sealed class CliTests : IDisposable
         Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full, a device on which every write finds the disk full");
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(data);
-        File.CreateSymbolicLink(Path.Combine(data, GameLog.FileName), "/dev/full");
+        // The device itself at the log's path (a link there would be refused before any write).
+        File.WriteAllText(Path.Combine(data, GameLog.FileName), "");
+        using var full = Tmpfs.BindOrSkip("/dev/full", Path.Combine(data, GameLog.FileName));
 
         var result = Game(["--headless", "--scene", "2", "--autopilot", "--frames", "120", "--data-dir", data]);
 

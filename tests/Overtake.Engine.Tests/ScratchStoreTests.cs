@@ -31,6 +31,59 @@ public class ScratchStoreTests
     }
 
     [Fact]
+    public void Every_scene_load_checkpoints_the_players_store_after_the_old_scene_is_gone()
+    {
+        var store = new CountingStore();
+        var host = new GameHost(new HostOptions { Store = store });
+        var seenAtBuild = new List<int>();
+        host.Scenes.Register(1, "menu", _ => seenAtBuild.Add(store.Checkpoints));
+        host.Scenes.Register(2, "run", _ => seenAtBuild.Add(store.Checkpoints));
+
+        host.Scenes.Load(1);
+        host.RunFrame(0.016);
+        host.RunFrame(0.016);
+        Assert.Equal(1, store.Checkpoints);
+        host.Scenes.Load(2);
+        host.RunFrame(0.016);
+        host.Scenes.Load(1);
+        host.RunFrame(0.016);
+        Assert.Equal([1, 2, 3], seenAtBuild);
+
+        // A store with no log to fold in (the memory store) is simply not asked.
+        var plain = new GameHost();
+        plain.Scenes.Register(1, "menu", _ => { });
+        plain.Scenes.Load(1);
+        plain.RunFrame(0.016);
+    }
+
+    private sealed class CountingStore : IProgressStore, ICheckpointedStore
+    {
+        private readonly MemoryProgressStore _inner = new();
+
+        public int Checkpoints { get; private set; }
+
+        public void Checkpoint() => Checkpoints++;
+
+        public int GetInt(string key) => _inner.GetInt(key);
+
+        public int GetInt(string key, int defaultValue) => _inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => _inner.SetInt(key, value);
+
+        public float GetFloat(string key) => _inner.GetFloat(key);
+
+        public void SetFloat(string key, float value) => _inner.SetFloat(key, value);
+
+        public bool HasKey(string key) => _inner.HasKey(key);
+
+        public void DeleteAll() => _inner.DeleteAll();
+
+        public void SetMany(IReadOnlyList<StoreEntry> entries) => _inner.SetMany(entries);
+
+        public IReadOnlyList<StoreEntry> Snapshot() => _inner.Snapshot();
+    }
+
+    [Fact]
     public void Today_is_unknown_until_the_program_gives_a_calendar()
     {
         var app = new AppServices(new Log());

@@ -21,6 +21,26 @@ public class SettingsModelTests : IDisposable
     private static string Pads(ControlBindings b, InputAction a) => $"{b.Describe(BindingDevice.Gamepad, a, 0)} {b.Describe(BindingDevice.Gamepad, a, 1)}";
 
     [Fact]
+    public void A_link_left_at_a_settings_files_temporary_name_is_replaced_never_written_through()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // making links needs rights there
+        }
+
+        var outside = Path.Combine(_folder, "outside.txt");
+        File.WriteAllText(outside, "the player's own file");
+        var path = Path.Combine(_folder, "window.json");
+        File.CreateSymbolicLink(path + ".tmp", outside);
+
+        Assert.True(SettingsFile.Write(path, "{}", new Log()));
+
+        Assert.Equal("the player's own file", File.ReadAllText(outside));
+        Assert.Equal("{}", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
     public void The_defaults_are_the_controls_the_readme_lists_and_press_the_game_s_own_keys()
     {
         var b = new ControlBindings();

@@ -35,6 +35,31 @@ public sealed class StoreReliabilityTests
     }
 
     [Fact]
+    public async Task After_a_checkpoint_a_damaged_log_costs_at_most_the_writes_since()
+    {
+        using var folder = new TempFolder();
+        using (var child = WriterProcess.Checkpoint(folder.Path, before: 300, after: 5))
+        {
+            using var cts = new CancellationTokenSource(Deadline);
+            Assert.Equal("written", await child.Process.StandardOutput.ReadLineAsync(cts.Token));
+            child.Process.Kill();
+            await child.Process.WaitForExitAsync(cts.Token);
+        }
+
+        // One bit of the log's first frame (past its 32-byte header and the frame's 24): SQLite drops it and every
+        // frame after it, silently.
+        var log = folder.File("progress.db-wal");
+        Assert.True(File.Exists(log));
+        var bytes = File.ReadAllBytes(log);
+        Assert.True(bytes.Length > 100, "the writes after the checkpoint are in the log");
+        bytes[32 + 24 + 40] ^= 0x10;
+        File.WriteAllBytes(log, bytes);
+
+        using var store = new SqliteProgressStore(folder.Path, _ => { });
+        Assert.All(Enumerable.Range(0, 300), i => Assert.Equal(i, store.GetInt($"b{i}", -1)));
+    }
+
+    [Fact]
     public async Task An_import_killed_at_any_point_leaves_all_of_the_file_or_none_of_it()
     {
         const int Keys = 20_000;
@@ -152,6 +177,97 @@ public sealed class StoreReliabilityTests
         using var again = new SqliteProgressStore(folder.Path, log.Add);
         Assert.Equal(5, again.GetInt("k000"));
         Assert.Single(log);
+    }
+
+    [Theory]
+    // Deleted by hand, with its backups left.
+    [InlineData(false, true)]
+    // A repair killed between setting the damaged file aside and putting the backup in its place.
+    [InlineData(true, true)]
+    // Only the damaged file set aside, with no backup to restore: a fresh store, but said so.
+    [InlineData(true, false)]
+    public void A_missing_store_beside_its_backups_or_a_set_aside_file_is_repaired_and_said_so(bool setAside, bool backups)
+    {
+        using var folder = new TempFolder();
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.SetInt("Currency", 1234);
+            Assert.Null(store.BackUp());
+        }
+
+        if (setAside)
+        {
+            File.Move(folder.File("progress.db"), folder.File("progress.db.corrupt-20261224T042143Z"));
+        }
+
+        if (!backups)
+        {
+            File.Delete(folder.File(SqliteProgressStore.BackupNames[0]));
+        }
+
+        File.Delete(folder.File("progress.db"));
+        if (backups)
+        {
+            // Reading for export says so rather than reporting no progress.
+            Assert.Contains("is missing beside its backups", Assert.Throws<ProgressStoreException>(() => SqliteProgressStore.ReadOnlySnapshot(folder.Path)).Message, StringComparison.Ordinal);
+        }
+
+        var log = new List<string>();
+        using (var reopened = new SqliteProgressStore(folder.Path, log.Add))
+        {
+            var line = Assert.Single(log);
+            Assert.Contains("the file is missing", line, StringComparison.Ordinal);
+            Assert.Equal(backups ? 1234 : 0, reopened.GetInt("Currency"));
+            Assert.Contains(backups ? "restored the progress saved at" : "found no sound backup", line, StringComparison.Ordinal);
+        }
+
+        // A first launch, with nothing beside the store, begins quietly.
+        using var fresh = new TempFolder();
+        using var first = new SqliteProgressStore(fresh.Path, log.Add);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void A_store_begun_empty_beside_backups_holding_progress_leaves_them_until_it_opens_with_values()
+    {
+        using var folder = new TempFolder();
+        for (var launch = 1; launch <= 3; launch++)
+        {
+            using var store = new SqliteProgressStore(folder.Path, _ => { });
+            store.SetInt("launch", launch);
+            Assert.Null(store.BackUp());
+        }
+
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.DeleteAll();
+        }
+
+        // Three launches that open the emptied store and write nothing of their own (killed at start, say).
+        for (var launch = 0; launch < 3; launch++)
+        {
+            using var store = new SqliteProgressStore(folder.Path, _ => { });
+            Assert.Null(store.BackUp(rotate: true));
+            Assert.Null(store.BackUp(rotate: false));
+        }
+
+        Assert.Equal([3, 2, 1], SqliteProgressStore.BackupNames.Select(name => Read(folder.File(name))["launch"]));
+
+        // A launch that writes its own values still keeps them back; the launch after it, which opens with them, rotates.
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.BackUp(rotate: true);
+            store.SetInt("launch", 10);
+            store.BackUp(rotate: false);
+        }
+
+        Assert.Equal(3, Read(folder.File(SqliteProgressStore.BackupNames[0]))["launch"]);
+        using (var store = new SqliteProgressStore(folder.Path, _ => { }))
+        {
+            store.BackUp(rotate: true);
+        }
+
+        Assert.Equal([10, 3, 2], SqliteProgressStore.BackupNames.Select(name => Read(folder.File(name))["launch"]));
     }
 
     [Fact]

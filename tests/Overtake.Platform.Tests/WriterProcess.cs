@@ -44,6 +44,10 @@ internal sealed class WriterProcess : IDisposable
     /// <summary>A child that imports <paramref name="file"/> into the folder's store.</summary>
     public static WriterProcess Import(string dataDirectory, string file) => StartWith(["import", dataDirectory, file]);
 
+    /// <summary>A child that writes <paramref name="before"/> keys, checkpoints, writes <paramref name="after"/> more and waits to be killed.</summary>
+    public static WriterProcess Checkpoint(string dataDirectory, int before, int after) =>
+        StartWith(["checkpoint", dataDirectory, before.ToString(System.Globalization.CultureInfo.InvariantCulture), after.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
     private static WriterProcess StartWith(string[] arguments)
     {
         var info = new ProcessStartInfo(DotnetHost())

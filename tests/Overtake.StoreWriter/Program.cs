@@ -9,10 +9,32 @@ using Overtake.Platform.Storage;
 //                                    has it) and waits to be killed.
 //   import <data dir> <file>         prints "importing", imports the file, prints "imported"; killed somewhere in
 //                                    between, the store must hold all of the file or none of it.
+//   checkpoint <data dir> <n> <m>    writes b0..b<n-1>, checkpoints as a run's end does, writes a0..a<m-1>, prints
+//                                    "written" and waits to be killed.
 if (args.Length >= 2 && args[0] == "lock")
 {
     using var folderLock = DataFolderLock.TryAcquire(args[1]);
     Console.Out.Write(folderLock is null ? "held\n" : "locked\n");
+    Console.Out.Flush();
+    Thread.Sleep(Timeout.Infinite);
+    return 0;
+}
+
+if (args.Length == 4 && args[0] == "checkpoint")
+{
+    var writer = new SqliteProgressStore(args[1], Console.Error.WriteLine);
+    for (var i = 0; i < int.Parse(args[2], CultureInfo.InvariantCulture); i++)
+    {
+        writer.SetInt("b" + i.ToString(CultureInfo.InvariantCulture), i);
+    }
+
+    writer.Checkpoint();
+    for (var i = 0; i < int.Parse(args[3], CultureInfo.InvariantCulture); i++)
+    {
+        writer.SetInt("a" + i.ToString(CultureInfo.InvariantCulture), i);
+    }
+
+    Console.Out.Write("written\n");
     Console.Out.Flush();
     Thread.Sleep(Timeout.Infinite);
     return 0;

@@ -32,6 +32,15 @@ internal sealed class Tmpfs : IDisposable
         return new Tmpfs(folder);
     }
 
+    /// <summary>Mounts <paramref name="source"/> (a file or device) over the existing file <paramref name="target"/>, or skips the test; dispose to unmount.</summary>
+    public static IDisposable BindOrSkip(string source, string target)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "bind mounts need Linux");
+        var (code, output) = Run("mount", "--bind", source, target);
+        Skip.If(code != 0, $"cannot bind-mount here (mount said: {output.Trim()}); run as root");
+        return new Unmount(target);
+    }
+
     public void RemountReadOnly()
     {
         var (code, output) = Run("mount", "-o", "remount,ro", Path);
@@ -82,5 +91,10 @@ internal sealed class Tmpfs : IDisposable
         {
             return (-1, e.Message);
         }
+    }
+
+    private sealed class Unmount(string target) : IDisposable
+    {
+        public void Dispose() => Run("umount", "-l", target);
     }
 }

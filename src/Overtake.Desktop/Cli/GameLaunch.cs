@@ -48,6 +48,11 @@ public static class GameLaunch
             logFile.Log.Warning($"Could not move the last launch's log aside ({rotation}); this launch's log replaces it.");
         }
 
+        if (DataFolderLeftovers.Remove(dataDir) is > 0 and var removed)
+        {
+            logFile.Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Removed {removed} half-written file(s) an earlier run left in the data folder."));
+        }
+
         using var crashes = CrashReporter.Watch(dataDir, logFile.Log, stderr, window: !options.Headless);
         try
         {

@@ -1,4 +1,5 @@
 using Overtake.Engine.Services;
+using Overtake.Platform.Storage;
 
 namespace Overtake.Desktop.Cli;
 
@@ -41,7 +42,8 @@ public sealed class GameLog : IDisposable
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            file = new StreamWriter(path, append: false) { AutoFlush = true };
+            // Opened without following a link: a link planted at the path is refused, never truncated through.
+            file = new StreamWriter(SafeFile.OpenWrite(path)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -113,8 +113,11 @@ public static class StoreCommands
         if (folderLock is null)
         {
             stderr.WriteLine($"error: {DataFolderLock.HeldMessage(Folder(dataDir))}");
+            return null;
         }
 
+        // With the lock held, whatever an earlier process left half-written is its own and can go.
+        DataFolderLeftovers.Remove(Folder(dataDir));
         return folderLock;
     }
 

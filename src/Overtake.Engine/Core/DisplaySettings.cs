@@ -180,6 +180,18 @@ public sealed record WindowSettings
 /// <summary>Small settings files in the data folder, written so a crash never leaves half a file.</summary>
 public static class SettingsFile
 {
+    /// <summary>
+    /// Writes a temporary file that is new, never an old one reused: whatever was left at the path is removed (a link
+    /// itself, not what it points at), and the create fails if anything appears there meanwhile, so a link planted
+    /// beside the game's files cannot make it overwrite a file elsewhere.
+    /// </summary>
+    public static void WriteNew(string temp, ReadOnlySpan<byte> bytes)
+    {
+        File.Delete(temp);
+        using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        file.Write(bytes);
+    }
+
     public static bool Write(string path, string text, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -191,7 +203,7 @@ public static class SettingsFile
                 Directory.CreateDirectory(folder);
             }
 
-            File.WriteAllText(temp, text);
+            WriteNew(temp, System.Text.Encoding.UTF8.GetBytes(text));
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -115,6 +115,18 @@ public sealed class GameHost
     /// <summary>Drops the scratch copy: <see cref="Store"/> is the player's progress again, as it was.</summary>
     public void EndScratchStore() => _scratchStore = null;
 
+    /// <summary>
+    /// Folds the progress written so far into the store's main file, where the store keeps a log beside it: called at
+    /// a run's end and whenever a scene loads, so no more than the current run ever lives in the log alone.
+    /// </summary>
+    public void CheckpointProgress()
+    {
+        if (_store is ICheckpointedStore store)
+        {
+            store.Checkpoint();
+        }
+    }
+
     public GameRandom Random { get; }
 
     /// <summary>The seed the host was made with (the random source may since have been reseeded for a run).</summary>

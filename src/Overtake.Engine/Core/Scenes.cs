@@ -52,6 +52,8 @@ public sealed class Scenes
 
         _pending = null;
         _host.UnloadSceneObjects();
+        // What the scene that is going wrote (a run, the menus) reaches the main file before the next one builds.
+        _host.CheckpointProgress();
         var (name, build) = _builders[index];
         ActiveIndex = index;
         ActiveName = name;

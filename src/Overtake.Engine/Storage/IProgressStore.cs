@@ -40,3 +40,13 @@ public interface IProgressStore
     /// <summary>Every stored value, ordered by key. For tools (export), not for game code.</summary>
     IReadOnlyList<StoreEntry> Snapshot();
 }
+
+/// <summary>
+/// A store that keeps its latest writes in a log beside its main file (where one damaged byte can cost every write
+/// after it) and can fold them into the main file. The host asks at quiet moments: a run's end, a scene change.
+/// </summary>
+public interface ICheckpointedStore
+{
+    /// <summary>Moves every committed write into the main file and empties the log; a failure leaves them in the log.</summary>
+    void Checkpoint();
+}

@@ -567,6 +567,7 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         }
 
         KeepRecords();
+        Host.CheckpointProgress();
     }
 
     /// <summary>The run's figures as the records see them.</summary>

@@ -199,7 +199,7 @@ public sealed class ReplayService
     private void WriteAtomically(string path, byte[] bytes)
     {
         var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
+        Overtake.Engine.Core.SettingsFile.WriteNew(temp, bytes);
         File.Move(temp, path, overwrite: true);
         lock (_gate)
         {

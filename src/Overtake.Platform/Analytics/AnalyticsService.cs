@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Overtake.Platform.Settings;
+using Overtake.Platform.Storage;
 
 namespace Overtake.Platform.Analytics;
 
@@ -142,7 +143,9 @@ public sealed partial class AnalyticsService
 
         try
         {
-            File.AppendAllText(_filePath, ToJsonLine(e));
+            // Never through a link planted at the path: the game writes only files of its own.
+            using var file = SafeFile.OpenAppend(_filePath);
+            file.Write(Encoding.UTF8.GetBytes(ToJsonLine(e)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -8,17 +8,32 @@ namespace Overtake.Platform.Storage;
 /// The lock is the operating system's (flock on Linux and macOS, a sharing lock on Windows) and belongs to the open
 /// file, so it goes away with the process however it ends: a crash or a kill -9 never leaves a stale lock behind.
 /// The file itself stays; only holding it open means anything.
+/// On Linux and macOS a lock file can be deleted while it is held, and a second game would then lock a new file of
+/// the same name. So the lock is only taken once the locked file is checked to be the one at the path, and while
+/// it is held that is checked again every second: a lock file that went is made and locked again at once.
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "overtake.lock";
 
-    private readonly FileStream _file;
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromSeconds(1);
 
-    private DataFolderLock(FileStream file, string folder)
+    private readonly Lock _gate = new();
+    private readonly string _path;
+    private readonly Timer? _watch;
+    private FileStream _file;
+    private bool _disposed;
+
+    private DataFolderLock(FileStream file, string folder, string path)
     {
         _file = file;
+        _path = path;
         DataDirectory = folder;
+        if (!OperatingSystem.IsWindows())
+        {
+            // Windows keeps an open file from being deleted; elsewhere the path is watched.
+            _watch = new Timer(_ => Watch(), null, WatchInterval, WatchInterval);
+        }
     }
 
     public string DataDirectory { get; }
@@ -29,6 +44,7 @@ public sealed class DataFolderLock : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         var folder = Path.GetFullPath(dataDirectory);
+        DataFolder.RefuseUndecodableName(folder);
         try
         {
             Directory.CreateDirectory(folder);
@@ -41,8 +57,17 @@ public sealed class DataFolderLock : IDisposable
         var path = Path.Combine(folder, FileName);
         try
         {
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            return new DataFolderLock(file, folder);
+            // The file can go between the open and the lock (deleted by hand); then lock the one that is there now.
+            for (var attempt = 0; ; attempt++)
+            {
+                var file = OpenLocked(path);
+                if (IsAtPath(file, path) || attempt == 4)
+                {
+                    return new DataFolderLock(file, folder, path);
+                }
+
+                file.Dispose();
+            }
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
@@ -58,7 +83,65 @@ public sealed class DataFolderLock : IDisposable
     public static string HeldMessage(string dataDirectory) =>
         $"Overtake is already running with the data folder '{Path.GetFullPath(dataDirectory)}'; close that game first (or give another --data-dir).";
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        _watch?.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            _file.Dispose();
+        }
+    }
+
+    private static FileStream OpenLocked(string path) =>
+        new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+
+    /// <summary>Whether the open file is still the one named by the path (not deleted, renamed or replaced since).</summary>
+    private static bool IsAtPath(FileStream file, string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            // The kernel's name for the open file: the path, or the path plus " (deleted)" once it is gone.
+            var fd = file.SafeFileHandle.DangerousGetHandle();
+            try
+            {
+                if (new FileInfo($"/proc/self/fd/{fd}").LinkTarget is { } target)
+                {
+                    return target == path;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No /proc: fall through to the check any system has.
+            }
+        }
+
+        return OperatingSystem.IsWindows() || (File.Exists(path) && !SafeFile.IsLink(path));
+    }
+
+    // Every second while held: a lock file that is gone (or replaced) is made and locked again.
+    private void Watch()
+    {
+        lock (_gate)
+        {
+            if (_disposed || IsAtPath(_file, _path))
+            {
+                return;
+            }
+
+            try
+            {
+                var again = OpenLocked(_path);
+                _file.Dispose();
+                _file = again;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The folder is gone, or another process has locked the new file first: keep what is held and try
+                // again at the next tick.
+            }
+        }
+    }
 
     // Windows reports a sharing or lock violation; Unix the EWOULDBLOCK of a non-blocking flock (11 on Linux,
     // 35 on macOS and the BSDs) as the exception's HResult. A full or read-only disk or a missing folder differ.

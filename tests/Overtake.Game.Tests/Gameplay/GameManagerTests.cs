@@ -1,3 +1,4 @@
+using Overtake.Engine.Storage;
 using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 
@@ -79,6 +80,49 @@ public class GameManagerTests
         Assert.Equal(200f, run.Game.score);
         Assert.True(run.CloseCallPopup.ActiveSelf);
         Assert.Equal(1, run.Game.starPickupCounter);
+    }
+
+    [Fact]
+    public void A_runs_end_checkpoints_the_store_once_its_money_is_written()
+    {
+        CheckpointCounter? counter = null;
+        using var run = new RunFixture(wrapStore: inner => counter = new CheckpointCounter(inner));
+        run.Game.OnGameOver(GameManager.CrashedText);
+        run.Game.OnGameOver(GameManager.CrashedText);
+
+        Assert.Equal(1, counter!.Checkpoints);
+        Assert.True(counter.StoreHeldCurrencyAtCheckpoint);
+    }
+
+    private sealed class CheckpointCounter(MemoryProgressStore inner) : IProgressStore, ICheckpointedStore
+    {
+        public int Checkpoints { get; private set; }
+
+        public bool StoreHeldCurrencyAtCheckpoint { get; private set; }
+
+        public void Checkpoint()
+        {
+            Checkpoints++;
+            StoreHeldCurrencyAtCheckpoint = inner.HasKey(ProgressKeys.Currency);
+        }
+
+        public int GetInt(string key) => inner.GetInt(key);
+
+        public int GetInt(string key, int defaultValue) => inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+
+        public float GetFloat(string key) => inner.GetFloat(key);
+
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public void DeleteAll() => inner.DeleteAll();
+
+        public void SetMany(IReadOnlyList<StoreEntry> entries) => inner.SetMany(entries);
+
+        public IReadOnlyList<StoreEntry> Snapshot() => inner.Snapshot();
     }
 
     [Fact]

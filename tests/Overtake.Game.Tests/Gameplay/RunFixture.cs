@@ -104,7 +104,9 @@ internal sealed class RunFixture : IDisposable
 {
     public const float SegmentLength = 61.7014f;
 
-    public RunFixture(int mode = 0, bool touch = false, int? selectedCar = null, bool withRoad = false, Action<GameHost>? beforeFirstFrame = null)
+    public RunFixture(
+        int mode = 0, bool touch = false, int? selectedCar = null, bool withRoad = false, Action<GameHost>? beforeFirstFrame = null,
+        Func<MemoryProgressStore, IProgressStore>? wrapStore = null)
     {
         Store = new MemoryProgressStore();
         Store.SetInt(ProgressKeys.CurrentMode, mode);
@@ -113,7 +115,7 @@ internal sealed class RunFixture : IDisposable
             Store.SetInt(ProgressKeys.SelectedCar, car);
         }
 
-        Host = new GameHost(new HostOptions { Store = Store, TouchMode = touch, Seed = 3 });
+        Host = new GameHost(new HostOptions { Store = wrapStore?.Invoke(Store) ?? Store, TouchMode = touch, Seed = 3 });
         using (Host.Construct())
         {
             Build(withRoad);
