@@ -86,6 +86,7 @@ public static class MenuScene
 
         // Back from a demo: its throwaway copy of the progress goes before anything here reads the store.
         bool fromDemo = DemoRun.Finish(host);
+        GraphicsController.ApplyStored(host);
         using (host.Construct())
         {
             ServiceObjects.AddTo(host);
