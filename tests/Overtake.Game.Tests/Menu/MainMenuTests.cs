@@ -145,6 +145,19 @@ public sealed class MainMenuTests
         Assert.True(w.IsActive(MenuScene.MainMenuPanel));
     }
 
+    // Offers and notices open over other cards: a see-through card lets the text under it show through.
+    [Theory]
+    [InlineData(MenuScene.UnlockModePanel)]
+    [InlineData(MenuScene.FreeCashPanel)]
+    [InlineData(MenuScene.RewardPanel)]
+    public void A_card_that_opens_over_another_is_solid(string panel)
+    {
+        using var w = new MenuWorld().OpenMenu();
+        var t = w.Find(panel).Transform;
+        var card = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Single(static c => c.SceneObject.Name == "Card").SceneObject;
+        Assert.Equal(1f, card.GetComponent<Overtake.Engine.Ui.Image>()!.Color.A);
+    }
+
     [Fact]
     public void Esc_on_the_main_menu_asks_to_quit_without_an_advertisement()
     {
