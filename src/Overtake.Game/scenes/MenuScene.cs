@@ -254,7 +254,7 @@ public static class MenuScene
         var start = UiKit.Button(host, "Start", ct, "", UiKit.Accent, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -110f), menu._Start);
         var caption = UiKit.Label(host, "Label", start.Transform, "", 24f, UiKit.Ink, UiKit.Center, new Vector2(330f, 60f));
         start.AddComponent(new ChosenModeLabel { label = caption, prefix = "DRIVE: " });
-        UiKit.Button(host, "Garage", ct, "GARAGE", UiKit.Blue, UiKit.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
+        var garageButton = UiKit.Button(host, "Garage", ct, "GARAGE", UiKit.Blue, UiKit.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
         UiKit.Button(host, "Options", ct, "OPTIONS", UiKit.Plain, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -276f), menu._Options, 28f);
         UiKit.Button(host, "Quit", ct, "QUIT", UiKit.Plain, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -356f), menu._Quit, 28f);
         panel.GetComponent<NavigationScope>()!.FirstSelected = play;
@@ -264,10 +264,13 @@ public static class MenuScene
         UiKit.Button(host, "PrivacyPolicy", t, "PRIVACY", UiKit.Plain, UiKit.BottomLeft, new Vector2(170f, 48f), new Vector2(394f, BannerClearance + 14f), menu._PrivacyPolicy, 22f);
 
         var hintPlay = UiKit.Label(host, "TutorialPlay", t, "Choose a mode and drive →", 24f, UiKit.Gold, UiKit.Right, new Vector2(400f, 40f), new Vector2(-392f, 196f), TextAnchor.MiddleRight);
-        var hintGarage = UiKit.Label(host, "TutorialGarage", t, "Buy and paint cars →", 24f, UiKit.Gold, UiKit.Right, new Vector2(400f, 40f), new Vector2(-392f, 10f), TextAnchor.MiddleRight);
         hintPlay.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
-        hintGarage.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
-        menu.tutorials = [hintPlay.SceneObject, hintGarage.SceneObject];
+
+        // Beside the Garage button a hint would cross the car on the stand: it rides on the button's top edge instead.
+        var hintGarage = UiKit.Box(host, "TutorialGarage", garageButton.Transform, UiKit.Gold, 12f, UiKit.Top, new Vector2(240f, 24f), new Vector2(0f, 12f)).SceneObject;
+        UiKit.Label(host, "Text", hintGarage.Transform, "Buy and paint cars", 18f, new Color(0.25f, 0.15f, 0f), UiKit.Center, new Vector2(236f, 24f), Vector2.Zero, bold: true);
+        hintGarage.AddComponent(new Pulse { travel = new Vector2(0f, 3f), rate = 1.2f });
+        menu.tutorials = [hintPlay.SceneObject, hintGarage];
         return panel;
     }
 

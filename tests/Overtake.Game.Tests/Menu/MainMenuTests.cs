@@ -1,6 +1,7 @@
 using Overtake.Engine.Input;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Storage;
+using Overtake.Engine.Ui;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform.Ads;
@@ -155,7 +156,18 @@ public sealed class MainMenuTests
         using var w = new MenuWorld().OpenMenu();
         var t = w.Find(panel).Transform;
         var card = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Single(static c => c.SceneObject.Name == "Card").SceneObject;
-        Assert.Equal(1f, card.GetComponent<Overtake.Engine.Ui.Image>()!.Color.A);
+        Assert.Equal(1f, card.GetComponent<Image>()!.Color.A);
+    }
+
+    // The car turns on the stand left of the button column: the garage hint keeps to the column.
+    [Fact]
+    public void The_garage_hint_stays_over_the_button_column_clear_of_the_car()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        Assert.True(w.IsActive("TutorialGarage"));
+        var (hintX, _, hintWidth, _) = w.Host.Ui.ScreenRect(w.Find("TutorialGarage").GetComponent<RectTransform>()!);
+        var (columnX, _, columnWidth, _) = w.Host.Ui.ScreenRect(w.Find("Garage").GetComponent<RectTransform>()!);
+        Assert.InRange(hintX, columnX, columnX + columnWidth - hintWidth);
     }
 
     [Fact]
