@@ -104,6 +104,11 @@ public static class GameLaunch
         GameScenes.Register(host);
         CrashReporter.AddTestHook(host);
         int scene = options.Scene ?? GameScenes.First;
+        if (scene != GameScenes.First)
+        {
+            FirstRun.EveryStart(store);
+        }
+
         host.Scenes.Load(scene);
         var player = script is null ? null : new InputScript.Player(script);
         var autopilot = options.Autopilot ? new Autopilot() : null;

@@ -89,8 +89,8 @@ public sealed class ReplayService
         }
     }
 
-    /// <summary>The mode whose best file a run of <paramref name="mode"/> competes for (unknown modes play as the endless run).</summary>
-    public static int BestSlot(int mode) => mode is >= 0 and <= 4 ? mode : 0;
+    /// <summary>The mode whose best file a run of <paramref name="mode"/> competes for; none for a mode the game does not have.</summary>
+    public static int? BestSlot(int mode) => mode is >= 0 and <= 4 ? mode : null;
 
     public string? PathOf(string fileName) => Folder is null ? null : Path.Combine(Folder, fileName);
 
@@ -109,8 +109,12 @@ public sealed class ReplayService
         return candidate.Figure(figure, 0) > best.Figure(figure, 0);
     }
 
-    /// <summary>Writes a finished run as the last run (and as its mode's best if it beats it), off the frame thread.</summary>
-    public void Save(ReplayData data)
+    /// <summary>
+    /// Writes a finished run as the last run (and as its mode's best if it beats it), off the frame thread. A run of a
+    /// stored mode the game does not have (<paramref name="competes"/> false) plays as the endless run and is kept
+    /// as the last run only.
+    /// </summary>
+    public void Save(ReplayData data, bool competes = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (!Writes)
@@ -120,7 +124,7 @@ public sealed class ReplayService
 
         lock (_gate)
         {
-            _writes = _writes.ContinueWith(_ => WriteFiles(data), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _writes = _writes.ContinueWith(_ => WriteFiles(data, competes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -139,7 +143,7 @@ public sealed class ReplayService
     /// <summary>A mode's best run, or null when there is none or it cannot be read (which is logged).</summary>
     public ReplayData? LoadBest(int mode)
     {
-        var path = PathOf(BestFileName(BestSlot(mode)));
+        var path = BestSlot(mode) is { } slot ? PathOf(BestFileName(slot)) : null;
         if (path is null || !File.Exists(path))
         {
             return null;
@@ -164,14 +168,19 @@ public sealed class ReplayService
         }
     }
 
-    private void WriteFiles(ReplayData data)
+    private void WriteFiles(ReplayData data, bool competes)
     {
         try
         {
             Directory.CreateDirectory(Folder!);
             var bytes = data.ToBytes();
             WriteAtomically(PathOf(LastFileName)!, bytes);
-            var bestPath = PathOf(BestFileName(BestSlot(data.Mode)))!;
+            if (!competes || BestSlot(data.Mode) is not { } slot)
+            {
+                return;
+            }
+
+            var bestPath = PathOf(BestFileName(slot))!;
             ReplayData? best = null;
             if (File.Exists(bestPath))
             {

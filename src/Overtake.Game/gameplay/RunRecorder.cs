@@ -40,6 +40,9 @@ public sealed class RunRecorder : Behaviour
     private double _lastScaled;
     private bool _doubledNoted;
     private bool _done;
+
+    // Whether the run competes for its mode's best file: a stored mode the game does not have keeps none.
+    private bool _competes = true;
     private GameManager? _game;
     private RoadMovement? _road;
     private Transform? _player;
@@ -98,7 +101,7 @@ public sealed class RunRecorder : Behaviour
                     RunSeed = seed,
                     // As the run plays them: a stored value outside the game's ranges plays as the nearest one.
                     Car = Math.Clamp(store.GetInt(ProgressKeys.SelectedCar), 0, CarModels.Count - 1),
-                    Mode = ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)),
+                    Mode = ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)) ?? 0,
                     Level = Math.Clamp(store.GetInt(ProgressKeys.CurrentLevel), 0, Levels.FinalRace),
                     ScreenWidth = host.Screen.Width,
                     ScreenHeight = host.Screen.Height,
@@ -108,6 +111,7 @@ public sealed class RunRecorder : Behaviour
                 };
                 data.Store.AddRange(store.Snapshot());
                 recorder._data = data;
+                recorder._competes = ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)) is not null;
                 var input = service.Recorder;
                 input.Reset();
                 input.Muted = recorder.InputGoesToAnAdvertisement;
@@ -197,7 +201,7 @@ public sealed class RunRecorder : Behaviour
 
         FillFigures(_data.Figures);
         _data.EndText = _game?.GameOverReason ?? "";
-        _service?.Save(_data);
+        _service?.Save(_data, _competes);
     }
 
     /// <summary>Ends the recording of whatever run is loaded (headless runs and the window end without leaving it).</summary>

@@ -1,5 +1,7 @@
 using Overtake.Engine.Input;
+using Overtake.Engine.Rendering;
 using Overtake.Engine.Storage;
+using Overtake.Engine.Ui;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform.Ads;
@@ -100,6 +102,54 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Arrow_keys_walk_the_mode_tiles_and_the_focus_comes_back_to_the_button_that_opened_a_panel()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        void Tap(Key key)
+        {
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            w.Frame();
+        }
+
+        string? Focused() => w.Host.Ui.Navigation.Focused?.Name;
+
+        // Options, then DONE: the focus is back on Options, not on Play.
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("Options", Focused());
+        Tap(Key.Enter);
+        Assert.True(w.IsActive(MenuScene.OptionsPanel));
+        w.Click("CloseOptions");
+        Assert.Equal("Options", Focused());
+
+        // The mode row: Right and Left go tile by tile, from the back button too.
+        Tap(Key.Up);
+        Tap(Key.Up);
+        Tap(Key.Up);
+        Assert.Equal("Play", Focused());
+        Tap(Key.Enter);
+        Assert.Equal("SelectMode0", Focused());
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Tap(Key.Right);
+            seen.Add(Focused());
+        }
+
+        Assert.Equal(["SelectMode1", "SelectMode2", "SelectMode3", "SelectMode4"], seen);
+        Tap(Key.Left);
+        Assert.Equal("SelectMode3", Focused());
+        w.Host.Ui.Navigation.Focus(w.Find("CloseModeSelection"));
+        Tap(Key.Right);
+        Assert.Equal("SelectMode0", Focused());
+        Tap(Key.Escape);
+        Assert.Equal("Play", Focused());
+    }
+
+    [Fact]
     public void The_keyboard_alone_reaches_the_mode_tiles_and_starts_a_run()
     {
         var store = new MemoryProgressStore();
@@ -144,6 +194,88 @@ public sealed class MainMenuTests
         Assert.Equal(2, store.GetInt("GraphicsState"));
         w.Click("CloseOptions");
         Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+    }
+
+    // Offers and notices open over other cards: a see-through card lets the text under it show through.
+    [Theory]
+    [InlineData(MenuScene.UnlockModePanel)]
+    [InlineData(MenuScene.FreeCashPanel)]
+    [InlineData(MenuScene.RewardPanel)]
+    public void A_card_that_opens_over_another_is_solid(string panel)
+    {
+        using var w = new MenuWorld().OpenMenu();
+        var t = w.Find(panel).Transform;
+        var card = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Single(static c => c.SceneObject.Name == "Card").SceneObject;
+        Assert.Equal(1f, card.GetComponent<Image>()!.Color.A);
+    }
+
+    // The car turns on the stand left of the button column: the garage hint keeps to the column.
+    [Fact]
+    public void The_garage_hint_stays_over_the_button_column_clear_of_the_car()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        Assert.True(w.IsActive("TutorialGarage"));
+        var (hintX, _, hintWidth, _) = w.Host.Ui.ScreenRect(w.Find("TutorialGarage").GetComponent<RectTransform>()!);
+        var (columnX, _, columnWidth, _) = w.Host.Ui.ScreenRect(w.Find("Garage").GetComponent<RectTransform>()!);
+        Assert.InRange(hintX, columnX, columnX + columnWidth - hintWidth);
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_asks_to_quit_without_an_advertisement()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Seconds(1);
+        w.Host.Input.TapKey(Key.Escape);
+        w.Frame();
+        Assert.True(w.IsActive(MenuScene.QuitPanel));
+        w.Seconds(2.1);
+        Assert.False(w.Platform.Presenter.IsShowing);
+    }
+
+    // The main menu's Start announces the chosen mode as its tile does; the other modes send nothing.
+    [Theory]
+    [InlineData(0, "TRM")]
+    [InlineData(1, "CM")]
+    [InlineData(3, null)]
+    public void Start_sends_the_chosen_modes_event_as_its_tile_does(int mode, string? expected)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("CurrentMode", mode);
+        store.SetInt("Mode" + mode, 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        w.Click("Start");
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        var sent = w.Events.Where(static e => e is "TRM" or "CM").ToList();
+        Assert.Equal(expected is null ? [] : [expected], sent);
+    }
+
+    [Fact]
+    public void The_level_grids_start_sends_CM_once_from_the_tile()
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("Mode1", 1);
+        store.SetInt("Level0", 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        w.Click("Play");
+        w.Click("SelectMode1");
+        w.Click("StartButton");
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        Assert.Single(w.Events, static e => e == "CM");
+    }
+
+    // The first menu of a launch draws at the stored quality, before the options are ever opened.
+    [Theory]
+    [InlineData(0, QualityLevel.Low)]
+    [InlineData(2, QualityLevel.High)]
+    [InlineData(5, QualityLevel.Medium)]
+    public void The_menu_draws_at_the_stored_graphics_quality_from_its_start(int stored, QualityLevel expected)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("LoadFirstTime", 1);
+        store.SetInt("GraphicsState", stored);
+        using var w = new MenuWorld(store).Launch();
+        Assert.Equal(expected, w.Host.Render.Quality);
+        Assert.Equal(stored, store.GetInt("GraphicsState"));
     }
 
     [Fact]
