@@ -307,7 +307,9 @@ public sealed class ReplayTests : IDisposable
     public void A_run_of_a_mode_the_game_does_not_have_is_the_last_run_but_no_modes_best()
     {
         var run = Record(7, 0, 12, seed: 41);
-        Assert.Equal(7, run.Data.Mode);
+
+        // The run plays as the endless run, and its recording says so (a header names only the game's modes).
+        Assert.Equal(0, run.Data.Mode);
         Assert.True(File.Exists(Path.Combine(Replays, ReplayService.LastFileName)));
         Assert.Empty(Directory.GetFiles(Replays, "best-*"));
     }
