@@ -1,4 +1,5 @@
 using Overtake.Desktop.Window;
+using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Replay;
@@ -73,13 +74,22 @@ public static class ReplayLaunch
         };
 
         // The header reads whole before the run; a frame stream damaged further in shows only as it plays.
+        var capture = AudioCapture.Open(options.AudioOutPath, log);
         try
         {
             if (options.Headless)
             {
+                AudioMixer? mixer = null;
+                if (capture is not null)
+                {
+                    mixer = new AudioMixer(host.Audio);
+                    mixer.AddTarget(capture);
+                }
+
                 // One frame past the recording's last, so the figures are compared after it.
                 int frames = options.Frames ?? data.FrameCount + 1;
-                var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
+                var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null, mixer);
+                AudioCapture.Finish(capture, mixer, log);
                 if (service.Result is null)
                 {
                     // Asked to stop early (--frames): nothing was compared, and that is said rather than left out.
@@ -99,12 +109,17 @@ public static class ReplayLaunch
                 PrintStats = options.Stats,
                 Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
                 StatsOut = stdout,
+                AudioCapture = capture,
             });
         }
         catch (InvalidDataException e)
         {
             stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
             return ExitUsage;
+        }
+        finally
+        {
+            capture?.Dispose();
         }
     }
 }

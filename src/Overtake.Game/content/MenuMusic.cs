@@ -78,21 +78,8 @@ public static class MenuMusic
             s[n - 1 - i] *= g;
         }
 
-        float peak = 0f;
-        foreach (float v in s)
-        {
-            peak = MathF.Max(peak, MathF.Abs(v));
-        }
-
-        if (peak > 0f)
-        {
-            float gain = 0.6f / peak;
-            for (int i = 0; i < n; i++)
-            {
-                s[i] *= gain;
-            }
-        }
-
+        // As loud as the run's music, so the step from the menu into a run keeps the level.
+        MusicSynth.Normalize(s);
         return s;
     }
 }
