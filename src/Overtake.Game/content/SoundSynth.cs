@@ -278,8 +278,9 @@ public static class SoundSynth
 
     private static float[] BuildCloseCall()
     {
-        const float seconds = 0.8f;
-        const float peakAt = 0.35f;
+        // The car is already alongside when the near miss counts: the whoosh is at its loudest almost at once.
+        const float seconds = 0.6f;
+        const float peakAt = 0.07f;
         int n = Samples(seconds);
         var s = new float[n];
         var random = new GameRandom(505);

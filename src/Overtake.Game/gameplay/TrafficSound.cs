@@ -18,7 +18,7 @@ public sealed class TrafficSound : Behaviour
     public float panWidth = 5f;
 
     /// <summary>The level of a car right beside the player.</summary>
-    public float nearVolume = 0.3f;
+    public float nearVolume = 0.22f;
 
     public TrafficSpawner? traffic;
 

@@ -272,7 +272,7 @@ public static class RunScene
 
         // The mode rules live on their own objects; the speed model calls them.
         var bomb = host.CreateObject("SpeedBomb");
-        bomb.AddComponent(new AudioSource { Volume = 0.7f });
+        bomb.AddComponent(new AudioSource { Volume = 0.5f });
         road._speedBomb = bomb.AddComponent(new SpeedBomb { bombBeepSound = SoundSynth.BombBeep, _slider = displays.Fuse, foreground = displays.FuseFill });
         road._timeTrial = host.CreateObject("TimeTrial").AddComponent(new TimeTrial { timeText = displays.TimeTrialClock });
         return road;

@@ -136,3 +136,74 @@ public sealed class MixTests(ITestOutputHelper output) : IDisposable
         Assert.True(mix.Rms(mix.Last(30)) > 0.05, "the mix did not come back");
     }
 }
+
+/// <summary>Each event of a run, heard in its own band from the frame it happens, and only then.</summary>
+[Collection(RunCollection.Name)]
+public sealed class MixEventTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>The first tenth of a second of an event.</summary>
+    private const int Window = 6;
+
+    public void Dispose() => RunWorld.ResetLooks();
+
+    [Theory]
+    [InlineData("horn", 2000, 2050)]
+    [InlineData("hit", 3000, 6000)]
+    [InlineData("close call", 1500, 3000)]
+    [InlineData("pickup", 1300, 1340)]
+    public void An_event_shows_in_its_band_from_the_frame_it_happens(string kind, double low, double high)
+    {
+        var heard = MixEvents.Play(kind, happen: true);
+        int at = MixEvents.HappenedAt;
+        var quiet = MixEvents.Play(kind, happen: false);
+        Assert.InRange(at, MixEvents.At, MixEvents.At + 2);
+
+        // Up to the event the two runs are the same sound, sample for sample.
+        var before = heard.OfFrames(0, at);
+        for (long f = before.Start; f < before.End; f++)
+        {
+            Assert.True(heard.Sample(f, 0) == quiet.Sample(f, 0) && heard.Sample(f, 1) == quiet.Sample(f, 1), $"the mixes part at sample {f}, before the {kind}");
+        }
+
+        double with = heard.Band(heard.OfFrames(at, Window), low, high);
+        double without = quiet.Band(quiet.OfFrames(at, Window), low, high);
+        output.WriteLine($"{kind} at frame {at}: {low}-{high} Hz {with:F4} against {without:F4} without it ({with / without:F1}x)");
+        Assert.True(with > 3 * without, $"the {kind} adds too little in {low}-{high} Hz: {with:F4} against {without:F4}");
+    }
+
+    [Fact]
+    public void The_bomb_beeps_once_a_second_in_the_mix_and_is_quiet_between_beeps()
+    {
+        var mix = MixTests.Start(mode: ProgressKeys.SpeedBombMode);
+        mix.Frame();
+        var road = mix.Host.FindFirst<RoadMovement>()!;
+        var bomb = mix.Host.FindFirst<SpeedBomb>()!;
+        var beeps = new List<int>();
+        for (int frame = 1; frame < 700; frame++)
+        {
+            // Armed at speed, then slowed below the bomb speed: the fuse burns.
+            road.speed = frame < 320 ? 60f : 30f;
+            int count = bomb.BeepCount;
+            mix.Frame();
+            if (bomb.BeepCount > count)
+            {
+                beeps.Add(mix.FrameCount - 1);
+            }
+        }
+
+        Assert.True(beeps.Count >= 3, $"{beeps.Count} beeps");
+        for (int i = 1; i < beeps.Count; i++)
+        {
+            Assert.InRange(beeps[i] - beeps[i - 1], 59, 61);
+        }
+
+        foreach (int at in beeps.Take(3))
+        {
+            double beep = mix.Band(mix.OfFrames(at, Window), 990, 1010);
+            double between = mix.Band(mix.OfFrames(at + 30, Window), 990, 1010);
+            double before = mix.Band(mix.OfFrames(at - Window, Window), 990, 1010);
+            output.WriteLine($"beep at frame {at}: {beep:F4}, half a second later {between:F4}, just before {before:F4}");
+            Assert.True(beep > 3 * between && beep > 3 * before, $"the beep at frame {at} does not stand out: {beep:F4} against {between:F4} and {before:F4}");
+        }
+    }
+}
