@@ -1,5 +1,6 @@
 using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
+using Overtake.Game.Content;
 
 namespace Overtake.Game.Gameplay;
 
@@ -89,6 +90,7 @@ public sealed class TrafficSound : Behaviour
             voice.Pitch = 0.85f + car.speed / 120f;
             if (!voice.IsPlaying)
             {
+                voice.Clip ??= SoundSynth.TrafficLoop;
                 voice.Loop = true;
                 voice.Play();
             }

@@ -1,9 +1,13 @@
 using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
+using Overtake.Game.Content;
 
 namespace Overtake.Game.Gameplay;
 
-/// <summary>Wind past the car: silent at a standstill, rising with the square of the road speed. Sound only.</summary>
+/// <summary>
+/// Wind past the car: silent at a standstill, rising with the square of the road speed. Sound only; while no mixer
+/// listens it does nothing, and its sound is not even made.
+/// </summary>
 public sealed class WindSound : Behaviour
 {
     public RoadMovement? roadMovement;
@@ -16,26 +20,20 @@ public sealed class WindSound : Behaviour
 
     public float fullSpeed = 100f;
 
-    protected override void Start()
+    protected override void Start() => source ??= GetComponent<AudioSource>();
+
+    protected override void Update()
     {
-        source ??= GetComponent<AudioSource>();
-        if (source is null)
+        if (!Host.Audio.Heard || source is null || roadMovement is null || fullSpeed <= 0f)
         {
             return;
         }
 
-        source.Loop = true;
-        Follow();
-        source.Play();
-    }
-
-    protected override void Update() => Follow();
-
-    private void Follow()
-    {
-        if (source is null || roadMovement is null || fullSpeed <= 0f)
+        if (!source.IsPlaying)
         {
-            return;
+            source.Clip ??= SoundSynth.WindLoop;
+            source.Loop = true;
+            source.Play();
         }
 
         float x = Math.Clamp(roadMovement.speed / fullSpeed, 0f, 1.4f);

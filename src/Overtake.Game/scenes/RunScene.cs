@@ -459,14 +459,15 @@ public static class RunScene
     {
         var player = host.FindWithTag("Player")?.Transform;
         var wind = host.CreateObject("WindSound", player);
-        wind.AddComponent(new AudioSource { Clip = SoundSynth.WindLoop, Loop = true, Volume = 0f });
+        // Their clips are made the first time a mixer hears them.
+        wind.AddComponent(new AudioSource { Loop = true, Volume = 0f });
         wind.AddComponent(new WindSound { roadMovement = road });
 
         var sounds = host.CreateObject("TrafficSound", player);
         var voices = new AudioSource[TrafficVoices];
         for (int i = 0; i < voices.Length; i++)
         {
-            voices[i] = host.CreateObject("TrafficVoice", sounds.Transform).AddComponent(new AudioSource { Clip = SoundSynth.TrafficLoop, Loop = true, Volume = 0f });
+            voices[i] = host.CreateObject("TrafficVoice", sounds.Transform).AddComponent(new AudioSource { Loop = true, Volume = 0f });
         }
 
         sounds.AddComponent(new TrafficSound { traffic = traffic, player = player, voices = voices });
