@@ -42,8 +42,8 @@ public sealed class AudioMixer
 
     private readonly AudioSystem _audio;
     private readonly List<IMixTarget> _targets = new(4);
-    private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly List<AudioSource> _gone = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new(256);
+    private readonly List<AudioSource> _gone = new(64);
     private readonly OneShotVoice[] _oneShots = new OneShotVoice[OneShotVoices];
     private readonly float[] _mix = new float[ChunkFrames * Channels];
     private readonly short[] _pcm = new short[ChunkFrames * Channels];

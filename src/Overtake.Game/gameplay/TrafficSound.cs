@@ -39,6 +39,18 @@ public sealed class TrafficSound : Behaviour
         _nearestDistance = new float[voices.Length];
     }
 
+    protected override void Start()
+    {
+        // Made as the run starts, not when the first car comes near, so no frame of the run pays for it.
+        if (Host.Audio.Heard)
+        {
+            foreach (var voice in voices)
+            {
+                voice.Clip ??= SoundSynth.TrafficLoop;
+            }
+        }
+    }
+
     protected override void Update()
     {
         if (!Host.Audio.Heard || traffic is null || player is null)

@@ -20,7 +20,14 @@ public sealed class WindSound : Behaviour
 
     public float fullSpeed = 100f;
 
-    protected override void Start() => source ??= GetComponent<AudioSource>();
+    protected override void Start()
+    {
+        source ??= GetComponent<AudioSource>();
+        if (source is not null && Host.Audio.Heard)
+        {
+            source.Clip ??= SoundSynth.WindLoop;
+        }
+    }
 
     protected override void Update()
     {
