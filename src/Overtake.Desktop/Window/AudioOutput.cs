@@ -13,7 +13,7 @@ namespace Overtake.Desktop.Window;
 internal sealed unsafe class AudioOutput : IDisposable
 {
     /// <summary>Sample frames per device buffer (the stream has two): about 46 ms.</summary>
-    private const int DeviceBufferFrames = 2048;
+    private const int DeviceBufferFrames = 1024;
 
     private readonly GameHost _host;
     private readonly AudioMixer? _mixer;

@@ -19,7 +19,8 @@ public interface IMixTarget
 /// </remarks>
 public sealed class AudioMixer
 {
-    public const int SampleRate = 44100;
+    /// <summary>The rate every clip of the game is made at: mixed at it, a clip at its own pitch is its samples exactly.</summary>
+    public const int SampleRate = 22050;
     public const int Channels = 2;
 
     /// <summary>One-shots sounding at once; a new one past these takes the oldest one's place.</summary>
@@ -47,6 +48,9 @@ public sealed class AudioMixer
     private readonly OneShotVoice[] _oneShots = new OneShotVoice[OneShotVoices];
     private readonly float[] _mix = new float[ChunkFrames * Channels];
     private readonly short[] _pcm = new short[ChunkFrames * Channels];
+    /// <summary>Seconds in which a stopped source dies away to a third of its level.</summary>
+    private const float StopRelease = 0.04f;
+
     /// <summary>Gain below which the limiter counts as acting: 1 dB down.</summary>
     private const float LimitingGain = 0.891f;
 
@@ -279,7 +283,10 @@ public sealed class AudioMixer
             if (source.PlayCount != voice.PlayCount)
             {
                 voice.PlayCount = source.PlayCount;
-                if (wanted)
+
+                // A loop played again while it is still fading out carries on where it is: a jump to its start would click.
+                bool sounding = voice.Left != 0f || voice.Right != 0f;
+                if (wanted && !(sounding && source.Loop))
                 {
                     voice.Position = 0;
                 }
@@ -292,6 +299,14 @@ public sealed class AudioMixer
         {
             float volume = _audio.VolumeOf(source);
             (targetLeft, targetRight) = Pan(volume, source.Pan);
+        }
+        else if (!gone)
+        {
+            // A source that stops dies away over a few frames rather than one: nitro or a horn tapped on and off
+            // swells and fades instead of stuttering at the frame rate. (A pause is the master volume, at once.)
+            float keep = MathF.Exp(-count / (StopRelease * SampleRate));
+            targetLeft = voice.Left * keep < 1e-3f ? 0f : voice.Left * keep;
+            targetRight = voice.Right * keep < 1e-3f ? 0f : voice.Right * keep;
         }
 
         if (voice.Clip is not { } playing || (voice.Left == 0f && voice.Right == 0f && targetLeft == 0f && targetRight == 0f))
@@ -315,7 +330,7 @@ public sealed class AudioMixer
             voice.Left = 0f;
             voice.Right = 0f;
         }
-        else if (!wanted && offset + n == count)
+        else if (!wanted && offset + n == count && targetLeft == 0f && targetRight == 0f)
         {
             // Faded out: the next play starts from the top.
             voice.Position = 0;

@@ -11,7 +11,7 @@ namespace Overtake.Engine.Audio;
 /// </summary>
 public sealed class WavWriter : IMixTarget, IDisposable
 {
-    /// <summary>1 GiB: about 101 minutes of 44.1 kHz stereo.</summary>
+    /// <summary>1 GiB: about 3 hours 22 minutes of 22,050 Hz stereo.</summary>
     public const long DefaultLimitBytes = 1L << 30;
 
     private const int HeaderBytes = 44;
