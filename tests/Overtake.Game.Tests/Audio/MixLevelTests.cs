@@ -111,3 +111,26 @@ public sealed class MixLevelTests(ITestOutputHelper output) : IDisposable
         }
     }
 }
+
+/// <summary>The menu's music, note by note: every note and chord change eased in and out, so none clicks.</summary>
+public sealed class MenuMusicClickTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_menu_music_starts_and_ends_its_notes_without_a_click()
+    {
+        // A click is a step: the sound's second difference jumps where its smooth tones never reach.
+        var s = MenuMusic.Loop.Samples;
+        var steps = new List<(int At, float Size)>();
+        for (int i = 1; i + 1 < s.Length; i++)
+        {
+            float d = MathF.Abs(s[i + 1] - (2 * s[i]) + s[i - 1]);
+            if (d > 0.02f)
+            {
+                steps.Add((i, d));
+            }
+        }
+
+        output.WriteLine($"{steps.Count} steps; largest second difference {(steps.Count == 0 ? 0 : steps.Max(x => x.Size)):F4}");
+        Assert.True(steps.Count == 0, $"{steps.Count} clicks, the first at {steps.FirstOrDefault().At / (float)MenuMusic.SampleRate:F3} s");
+    }
+}
