@@ -21,7 +21,8 @@ public static class CommandLine
             Recursive = true,
         };
         var seed = new Option<int>("--seed") { Description = "Seed of the random source", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var headless = new Option<bool>("--headless") { Description = "No window, no audio; needs --frames" };
+        var headless = new Option<bool>("--headless") { Description = "No window, no sound device (audio only into --audio-out); needs --frames" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the mix the player hears to a 16-bit WAV file (window or headless)", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var dt = new Option<double?>("--dt") { Description = "Fixed frame time in seconds (headless default 1/60)", HelpName = "SECONDS" };
         var scene = new Option<int?>("--scene") { Description = "Start at scene N (a build index of the game's scenes)", HelpName = "N" };
@@ -49,7 +50,7 @@ public static class CommandLine
 
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay, writeIcons,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay, audioOut, writeIcons,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -73,6 +74,11 @@ public static class CommandLine
         {
             problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size, input)
                 ?? CheckReplayOptions(parse.GetValue(replay), parse.GetValue(input), parse.GetValue(autopilot), parse.GetValue(scene), parse.GetValue(touch));
+        }
+
+        if (problem is null && parse.GetResult(audioOut) is not null && string.IsNullOrWhiteSpace(parse.GetValue(audioOut)))
+        {
+            problem = $"--audio-out needs a file name, not '{parse.GetValue(audioOut)}'.";
         }
 
         // The store commands take --data-dir too (it is recursive).
@@ -143,6 +149,7 @@ public static class CommandLine
                 Stats = parse.GetValue(stats),
                 ReplayPath = parse.GetValue(replay),
                 Verbose = parse.GetValue(verbose),
+                AudioOutPath = parse.GetValue(audioOut),
                 Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
             };
             return GameLaunch.Run(options, stdout, stderr);
@@ -153,6 +160,11 @@ public static class CommandLine
             return ExitUsage;
         }
         catch (ProgressStoreException e)
+        {
+            stderr.WriteLine($"error: {e.Message}");
+            return ExitFailure;
+        }
+        catch (AudioCaptureException e)
         {
             stderr.WriteLine($"error: {e.Message}");
             return ExitFailure;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Overtake.Desktop.Window;
+using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
 using Overtake.Engine.Services;
@@ -53,18 +54,24 @@ public static class GameLaunch
             logFile.Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Removed {removed} half-written file(s) an earlier run left in the data folder."));
         }
 
+        // Opened first, so a capture that cannot be written stops the launch before it has done anything.
+        var capture = AudioCapture.Open(options.AudioOutPath, logFile.Log);
         using var crashes = CrashReporter.Watch(dataDir, logFile.Log, stderr, window: !options.Headless);
         try
         {
-            return Play(options, script, dataDir, logFile, stdout);
+            return Play(options, script, dataDir, logFile, capture, stdout);
         }
         catch (Exception e) when (CrashReporter.IsCrash(e))
         {
             return crashes.Report(e);
         }
+        finally
+        {
+            capture?.Dispose();
+        }
     }
 
-    private static int Play(LaunchOptions options, InputScript? script, string dataDir, GameLog logFile, TextWriter stdout)
+    private static int Play(LaunchOptions options, InputScript? script, string dataDir, GameLog logFile, WavWriter? capture, TextWriter stdout)
     {
         using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
         if (store.BackUp(rotate: true) is { } backupProblem)
@@ -116,7 +123,16 @@ public static class GameLaunch
 
         if (options.Headless)
         {
-            var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame);
+            // Mixed only when it is captured: otherwise a headless run does no sound work at all.
+            AudioMixer? mixer = null;
+            if (capture is not null)
+            {
+                mixer = new AudioMixer(host.Audio);
+                mixer.AddTarget(capture);
+            }
+
+            var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame, mixer);
+            AudioCapture.Finish(capture, mixer, logFile.Log);
             ReplayLaunch.FinishRecording(host, replays);
             BackUpAtExit(store, logFile.Log);
             stdout.WriteLine(line);
@@ -139,7 +155,13 @@ public static class GameLaunch
             SettingsPath = windowFile,
             Saved = windowSettings,
             UseSavedPlacement = !options.SizeGiven,
+            AudioCapture = capture,
         });
+        if (capture is not null && WindowRunner.LastRun?.Mixer is { } played)
+        {
+            AudioCapture.Finish(capture, played, logFile.Log);
+        }
+
         ReplayLaunch.FinishRecording(host, replays);
 
         foreach (var (frame, picture) in options.Screenshots)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
 
 namespace Overtake.Desktop.Cli;
@@ -17,7 +18,8 @@ public static class HeadlessRunner
     /// <summary>Memory is compared from the end of the first simulated minute on.</summary>
     private const double MemorySampleSeconds = 60.0;
 
-    public static string Run(GameHost host, int frames, double frameTime, Action<GameHost>? beforeFrame)
+    /// <param name="mixer">With --audio-out: mixes each frame right after it, on the same fixed clock (its cost is counted in the frame).</param>
+    public static string Run(GameHost host, int frames, double frameTime, Action<GameHost>? beforeFrame, AudioMixer? mixer = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var histogram = new FrameHistogram();
@@ -48,6 +50,7 @@ public static class HeadlessRunner
             long t0 = Stopwatch.GetTimestamp();
             beforeFrame?.Invoke(host);
             host.RunFrame(frameTime);
+            mixer?.Mix(frameTime);
             histogram.Add(Stopwatch.GetTimestamp() - t0);
             ran++;
         }

@@ -48,4 +48,7 @@ public sealed class LaunchOptions
 
     /// <summary>Debug lines of the log are echoed on the console, not only written to the log file.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>Where the mix the player hears is written as a WAV file (window and headless).</summary>
+    public string? AudioOutPath { get; init; }
 }

@@ -1,4 +1,5 @@
 using Overtake.Desktop.Window;
+using Overtake.Engine.Audio;
 using Overtake.Engine.Core;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Replay;
@@ -63,7 +64,7 @@ public static class ReplayLaunch
             stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
             return ExitUsage;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not (OutOfMemoryException or AudioCaptureException))
         {
             // Whatever the recording drove the run into, the replay ends with one line, not a stack trace.
             string frame = host?.Playback is { } playback ? $" at frame {playback.FramesPlayed} of {data.FrameCount}" : "";
@@ -96,30 +97,48 @@ public static class ReplayLaunch
             }
         };
 
-        if (options.Headless)
+        // Opened before the run, so a capture that cannot be written stops the replay before it has done anything.
+        var capture = AudioCapture.Open(options.AudioOutPath, log);
+        try
         {
-            // One frame past the recording's last, so the figures are compared after it.
-            int frames = options.Frames ?? data.FrameCount + 1;
-            var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null);
-            if (service.Result is null)
+            if (options.Headless)
             {
-                // Asked to stop early (--frames): nothing was compared, and that is said rather than left out.
-                stdout.WriteLine($"replay not compared: stopped before the recording's end (frame {data.FrameCount})");
+                AudioMixer? mixer = null;
+                if (capture is not null)
+                {
+                    mixer = new AudioMixer(host.Audio);
+                    mixer.AddTarget(capture);
+                }
+
+                // One frame past the recording's last, so the figures are compared after it.
+                int frames = options.Frames ?? data.FrameCount + 1;
+                var line = HeadlessRunner.Run(host, frames, GameLaunch.DefaultHeadlessFrameTime, null, mixer);
+                AudioCapture.Finish(capture, mixer, log);
+                if (service.Result is null)
+                {
+                    // Asked to stop early (--frames): nothing was compared, and that is said rather than left out.
+                    stdout.WriteLine($"replay not compared: stopped before the recording's end (frame {data.FrameCount})");
+                }
+
+                stdout.WriteLine(line);
+                return service.Result is { Matches: false } ? ExitMismatch : 0;
             }
 
-            stdout.WriteLine(line);
-            return service.Result is { Matches: false } ? ExitMismatch : 0;
+            return WindowRunner.Run(host, new WindowOptions
+            {
+                Width = data.ScreenWidth,
+                Height = data.ScreenHeight,
+                Frames = options.Frames,
+                Screenshots = options.Screenshots,
+                PrintStats = options.Stats,
+                Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
+                StatsOut = stdout,
+                AudioCapture = capture,
+            });
         }
-
-        return WindowRunner.Run(host, new WindowOptions
+        finally
         {
-            Width = data.ScreenWidth,
-            Height = data.ScreenHeight,
-            Frames = options.Frames,
-            Screenshots = options.Screenshots,
-            PrintStats = options.Stats,
-            Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
-            StatsOut = stdout,
-        });
+            capture?.Dispose();
+        }
     }
 }

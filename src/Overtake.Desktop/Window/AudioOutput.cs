@@ -6,48 +6,50 @@ using Raylib_cs;
 namespace Overtake.Desktop.Window;
 
 /// <summary>
-/// Mirrors the host's audio sources on the sound device: one sound per clip, an alias of it per source (so many
-/// sources can play one clip at once), and a small pool of aliases for one-shots. Silent where no device opens.
+/// The game's sound in the window: the host's mixer, fed to the sound device through one stream and, with
+/// --audio-out, to a capture file as well. Where no device opens the mix still goes to the capture; with
+/// neither nothing is mixed at all.
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
-    private const int OneShotVoices = 12;
+    /// <summary>Sample frames per device buffer (the stream has two): about 46 ms.</summary>
+    private const int DeviceBufferFrames = 1024;
 
     private readonly GameHost _host;
-    private readonly Dictionary<AudioClip, Sound> _clips = new();
-    private readonly Dictionary<AudioSource, Voice> _voices = new();
-    private readonly List<AudioSource> _gone = new();
-    private readonly OneShotVoice[] _oneShots = new OneShotVoice[OneShotVoices];
-    private int _frame;
+    private readonly AudioMixer? _mixer;
+    private readonly DeviceFeed? _feed;
+    private AudioStream _stream;
 
-    private sealed class Voice
-    {
-        public AudioClip? Clip;
-        public Sound Sound;
-        public int PlayCount;
-        public bool Playing;
-        public float Volume = -1f;
-        public float Pitch = -1f;
-        public int SeenFrame;
-    }
-
-    private struct OneShotVoice
-    {
-        public AudioClip? Clip;
-        public Sound Sound;
-        public long StartedFrame;
-    }
-
-    private AudioOutput(GameHost host, bool ready)
+    private AudioOutput(GameHost host, bool ready, WavWriter? capture)
     {
         _host = host;
         Ready = ready;
+        if (ready || capture is not null)
+        {
+            _mixer = new AudioMixer(host.Audio);
+            if (capture is not null)
+            {
+                _mixer.AddTarget(capture);
+            }
+        }
+
+        if (ready)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(DeviceBufferFrames);
+            _stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 16, AudioMixer.Channels);
+            _feed = new DeviceFeed(DeviceBufferFrames);
+            _mixer!.AddTarget(_feed);
+            Raylib.PlayAudioStream(_stream);
+        }
     }
 
     public bool Ready { get; }
 
-    /// <summary>Opens the sound device; a machine without one runs silent, noting it once in the debug log.</summary>
-    public static AudioOutput Open(GameHost host)
+    /// <summary>The mixer the window plays through; null when nobody listens.</summary>
+    public AudioMixer? Mixer => _mixer;
+
+    /// <summary>Opens the sound device; a machine without one runs silent (or only into the capture), noting it once in the debug log.</summary>
+    public static AudioOutput Open(GameHost host, WavWriter? capture)
     {
         AlsaQuiet.Install();
         using (RaylibLog.Quietly())
@@ -58,257 +60,83 @@ internal sealed unsafe class AudioOutput : IDisposable
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
-            host.Log.Debug("audio: no sound device; running silent");
+            host.Log.Debug(capture is null ? "audio: no sound device; running silent" : "audio: no sound device; the mix goes only to the capture");
         }
 
-        return new AudioOutput(host, ready);
+        return new AudioOutput(host, ready, capture);
     }
 
-    /// <summary>Follows the sources after a host frame, then plays and clears the frame's one-shots.</summary>
-    public void Update()
+    /// <summary>Mixes the frame just run, then tops up the device's buffers that have played out.</summary>
+    public void Update(double frameSeconds)
     {
-        var audio = _host.Audio;
-        if (!Ready)
+        if (_mixer is null)
         {
-            audio.ClearOneShots();
+            _host.Audio.ClearOneShots();
             return;
         }
 
-        _frame++;
-        float master = audio.MasterVolume;
-        var sources = audio.Sources;
-        for (int i = 0; i < sources.Count; i++)
+        _mixer.Mix(frameSeconds);
+        if (_feed is not null)
         {
-            var source = sources[i];
-            if (!_voices.TryGetValue(source, out var voice))
+            while (Raylib.IsAudioStreamProcessed(_stream))
             {
-                voice = new Voice();
-                _voices.Add(source, voice);
-            }
-
-            voice.SeenFrame = _frame;
-            Follow(source, voice);
-        }
-
-        // Sources gone from the world stop and give back their alias.
-        _gone.Clear();
-        foreach (var (source, voice) in _voices)
-        {
-            if (voice.SeenFrame != _frame)
-            {
-                _gone.Add(source);
-            }
-        }
-
-        foreach (var source in _gone)
-        {
-            Release(_voices[source]);
-            _voices.Remove(source);
-        }
-
-        var shots = audio.PendingOneShots;
-        for (int i = 0; i < shots.Count; i++)
-        {
-            PlayOneShot(shots[i], master);
-        }
-
-        audio.ClearOneShots();
-    }
-
-    private void Follow(AudioSource source, Voice voice)
-    {
-        var clip = source.Clip;
-        bool wanted = source.IsPlaying && clip is not null && source.IsAlive;
-        if (clip != voice.Clip)
-        {
-            Release(voice);
-            voice.Clip = clip;
-            if (clip is not null && SoundOf(clip) is { } sound)
-            {
-                voice.Sound = Raylib.LoadSoundAlias(sound);
-            }
-        }
-
-        if (voice.Clip is null || voice.Sound.FrameCount == 0)
-        {
-            return;
-        }
-
-        float volume = _host.Audio.VolumeOf(source);
-        if (volume != voice.Volume)
-        {
-            voice.Volume = volume;
-            Raylib.SetSoundVolume(voice.Sound, volume);
-        }
-
-        float pitch = Math.Clamp(source.Pitch, 0.05f, 8f);
-        if (pitch != voice.Pitch)
-        {
-            voice.Pitch = pitch;
-            Raylib.SetSoundPitch(voice.Sound, pitch);
-        }
-
-        if (!wanted)
-        {
-            if (voice.Playing)
-            {
-                Raylib.StopSound(voice.Sound);
-                voice.Playing = false;
-            }
-
-            voice.PlayCount = source.PlayCount;
-            return;
-        }
-
-        bool restart = source.PlayCount != voice.PlayCount || !voice.Playing;
-        voice.PlayCount = source.PlayCount;
-        if (restart || (source.Loop && !Raylib.IsSoundPlaying(voice.Sound)))
-        {
-            // A loop replays as soon as its sound runs out.
-            Raylib.PlaySound(voice.Sound);
-            voice.Playing = true;
-        }
-    }
-
-    private void PlayOneShot(in OneShot shot, float master)
-    {
-        if (SoundOf(shot.Clip) is not { } sound)
-        {
-            return;
-        }
-
-        // A finished voice of the same clip first, then any finished voice, then the oldest one.
-        int pick = -1;
-        for (int i = 0; i < _oneShots.Length && pick < 0; i++)
-        {
-            if (_oneShots[i].Clip == shot.Clip && !Raylib.IsSoundPlaying(_oneShots[i].Sound))
-            {
-                pick = i;
-            }
-        }
-
-        for (int i = 0; i < _oneShots.Length && pick < 0; i++)
-        {
-            if (_oneShots[i].Clip is null || !Raylib.IsSoundPlaying(_oneShots[i].Sound))
-            {
-                pick = i;
-            }
-        }
-
-        if (pick < 0)
-        {
-            pick = 0;
-            for (int i = 1; i < _oneShots.Length; i++)
-            {
-                if (_oneShots[i].StartedFrame < _oneShots[pick].StartedFrame)
+                fixed (short* data = _feed.Next())
                 {
-                    pick = i;
+                    Raylib.UpdateAudioStream(_stream, data, DeviceBufferFrames);
                 }
             }
         }
-
-        ref var slot = ref _oneShots[pick];
-        if (slot.Clip != shot.Clip)
-        {
-            if (slot.Clip is not null)
-            {
-                Raylib.StopSound(slot.Sound);
-                Raylib.UnloadSoundAlias(slot.Sound);
-            }
-
-            slot.Clip = shot.Clip;
-            slot.Sound = Raylib.LoadSoundAlias(sound);
-        }
-
-        var source = shot.Source;
-        float volume = shot.VolumeScale * (source.IsAlive ? _host.Audio.VolumeOf(source) : master * _host.Audio.EffectsVolume);
-        Raylib.SetSoundVolume(slot.Sound, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(slot.Sound, Math.Clamp(source.Pitch, 0.05f, 8f));
-        Raylib.PlaySound(slot.Sound);
-        slot.StartedFrame = _frame;
-    }
-
-    private Sound? SoundOf(AudioClip clip)
-    {
-        if (_clips.TryGetValue(clip, out var sound))
-        {
-            return sound.FrameCount == 0 ? null : sound;
-        }
-
-        sound = default;
-        var samples = clip.Samples;
-        if (samples.Length > 0)
-        {
-            var pcm = new short[samples.Length];
-            for (int i = 0; i < samples.Length; i++)
-            {
-                pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-            }
-
-            fixed (short* data = pcm)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)pcm.Length,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 16,
-                    Channels = 1,
-                    Data = data,
-                };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-        }
-
-        _clips.Add(clip, sound);
-        return sound.FrameCount == 0 ? null : sound;
-    }
-
-    private static void Release(Voice voice)
-    {
-        if (voice.Clip is not null && voice.Sound.FrameCount != 0)
-        {
-            Raylib.StopSound(voice.Sound);
-            Raylib.UnloadSoundAlias(voice.Sound);
-        }
-
-        voice.Clip = null;
-        voice.Sound = default;
-        voice.Playing = false;
-        voice.Volume = -1f;
-        voice.Pitch = -1f;
     }
 
     public void Dispose()
     {
         if (Ready)
         {
-            foreach (var voice in _voices.Values)
-            {
-                Release(voice);
-            }
-
-            foreach (var shot in _oneShots)
-            {
-                if (shot.Clip is not null)
-                {
-                    Raylib.UnloadSoundAlias(shot.Sound);
-                }
-            }
-
-            // Aliases first: they share these sounds' buffers.
-            foreach (var sound in _clips.Values)
-            {
-                if (sound.FrameCount != 0)
-                {
-                    Raylib.UnloadSound(sound);
-                }
-            }
-
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
             Raylib.CloseAudioDevice();
         }
+    }
 
-        _voices.Clear();
-        _clips.Clear();
+    /// <summary>
+    /// The mix on its way to the device: a ring a quarter of a second long. The game's clock and the device's
+    /// run apart a little (and far apart with a fixed --dt); what does not fit is dropped, a gap is silence.
+    /// </summary>
+    private sealed class DeviceFeed : IMixTarget
+    {
+        private readonly short[] _ring = new short[AudioMixer.SampleRate / 4 * AudioMixer.Channels];
+        private readonly short[] _buffer;
+        private int _read;
+        private int _count;
+
+        public DeviceFeed(int bufferFrames) => _buffer = new short[bufferFrames * AudioMixer.Channels];
+
+        public void Write(ReadOnlySpan<short> interleaved)
+        {
+            int n = Math.Min(interleaved.Length, _ring.Length - _count);
+            int write = (_read + _count) % _ring.Length;
+            for (int i = 0; i < n; i++)
+            {
+                _ring[write] = interleaved[i];
+                write = write + 1 == _ring.Length ? 0 : write + 1;
+            }
+
+            _count += n;
+        }
+
+        public short[] Next()
+        {
+            int n = Math.Min(_buffer.Length, _count);
+            for (int i = 0; i < n; i++)
+            {
+                _buffer[i] = _ring[_read];
+                _read = _read + 1 == _ring.Length ? 0 : _read + 1;
+            }
+
+            _count -= n;
+            Array.Clear(_buffer, n, _buffer.Length - n);
+            return _buffer;
+        }
     }
 
     /// <summary>

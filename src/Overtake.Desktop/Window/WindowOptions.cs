@@ -42,4 +42,7 @@ public sealed class WindowOptions
 
     /// <summary>Where the stats line goes (standard output when null). Raylib's own messages go to the host's log.</summary>
     public TextWriter? StatsOut { get; init; }
+
+    /// <summary>Where the mix is captured as it plays (--audio-out), beside the sound device or instead of it.</summary>
+    public Overtake.Engine.Audio.WavWriter? AudioCapture { get; init; }
 }

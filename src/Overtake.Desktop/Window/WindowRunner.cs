@@ -4,7 +4,7 @@ using Overtake.Engine.Core;
 namespace Overtake.Desktop.Window;
 
 /// <summary>What the last window run measured, for benchmarks and reports.</summary>
-public sealed record WindowRunReport(FrameStats Frames, int MeshDrawCalls, int MaxMeshDrawCalls, int RenderersDrawn, int RenderersCulled, bool AudioReady);
+public sealed record WindowRunReport(FrameStats Frames, int MeshDrawCalls, int MaxMeshDrawCalls, int RenderersDrawn, int RenderersCulled, bool AudioReady, Overtake.Engine.Audio.AudioMixer? Mixer = null);
 
 /// <summary>Runs the host in a native window: Raylib input into the host, one host frame, the host's state drawn.</summary>
 public static class WindowRunner

@@ -75,7 +75,7 @@ internal sealed class WindowSession : IDisposable
         {
             session._ui = new UiRenderer(host, fonts.Finish());
             session._world = new WorldRenderer(host);
-            session._audio = AudioOutput.Open(host);
+            session._audio = AudioOutput.Open(host, options.AudioCapture);
             return session;
         }
         catch
@@ -287,7 +287,7 @@ internal sealed class WindowSession : IDisposable
             _options.BeforeFrame?.Invoke(_host);
             double frameSeconds = _options.FixedFrameTime ?? _frameTimes.Next(Raylib.GetFrameTime());
             _host.RunFrame(frameSeconds, _draw);
-            _audio!.Update();
+            _audio!.Update(frameSeconds);
             Stats.Add(Stopwatch.GetTimestamp() - t0);
         }
     }
@@ -351,7 +351,8 @@ internal sealed class WindowSession : IDisposable
         _maxMeshDrawCalls,
         _world?.RenderersDrawn ?? 0,
         _world?.RenderersCulled ?? 0,
-        _audio?.Ready ?? false);
+        _audio?.Ready ?? false,
+        _audio?.Mixer);
 
     public void Dispose()
     {

@@ -44,6 +44,7 @@ public enum AudioCategory
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private float _pan;
 
     public AudioClip? Clip { get; set; }
 
@@ -60,6 +61,13 @@ public sealed class AudioSource : Component
 
     /// <summary>Playback rate: 1 is the clip as made; the engine hum raises it with speed.</summary>
     public float Pitch { get; set; } = 1f;
+
+    /// <summary>Where it is heard: -1 all left, 0 the middle, 1 all right.</summary>
+    public float Pan
+    {
+        get => _pan;
+        set => _pan = Math.Clamp(value, -1f, 1f);
+    }
 
     public bool PlayOnAwake { get; set; }
 
@@ -154,6 +162,12 @@ public sealed class AudioSystem
     private float _effectsVolume = 1f;
 
     public List<AudioSource> Sources { get; } = new();
+
+    /// <summary>
+    /// A mixer listens (the window's sound device or a capture): behaviours that only shape what is heard may skip
+    /// their work while nobody does, so a silent headless run costs nothing for them.
+    /// </summary>
+    public bool Heard { get; internal set; }
 
     public float MasterVolume
     {

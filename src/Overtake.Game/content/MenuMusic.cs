@@ -30,6 +30,9 @@ public static class MenuMusic
     /// <summary>Seconds of one pass through the four chords.</summary>
     public static float Length => s_chords.Length * BeatsPerChord * 60f / Bpm;
 
+    /// <summary>A note's start and end, each eased over a few milliseconds: a note that starts or stops at once clicks.</summary>
+    private static float Edges(float t, float length) => MathF.Min(1f, MathF.Min(t / 0.004f, (length - t) / 0.012f));
+
     private static float Hz(int semitones) => 110f * MathF.Pow(2f, semitones / 12f);
 
     private static float[] Build()
@@ -53,18 +56,23 @@ public static class MenuMusic
             }
 
             float barPhase = (t % (beat * BeatsPerChord)) / (beat * BeatsPerChord);
-            pad *= 0.07f * (0.7f + 0.3f * MathF.Sin(MathF.PI * barPhase));
+            float bar = beat * BeatsPerChord;
+            float inBar = t % bar;
+
+            // The chord changes at the bar line: the pad dips to nothing for a moment there rather than jump.
+            float join = MathF.Min(1f, MathF.Min(inBar / 0.03f, (bar - inBar) / 0.03f));
+            pad *= 0.07f * (0.7f + 0.3f * MathF.Sin(MathF.PI * barPhase)) * join;
 
             // Arpeggio: eighth notes up the chord two octaves up, each a short pluck.
             float eighth = beat * 0.5f;
             int step = (int)(t / eighth);
             float inStep = t - step * eighth;
             int arpNote = chord[step % 3] + 24 + (step % 6 >= 3 ? 12 : 0);
-            float pluck = MathF.Exp(-inStep * 9f) * MathF.Sin(MathF.Tau * Hz(arpNote) * t);
+            float pluck = Edges(inStep, eighth) * MathF.Exp(-inStep * 9f) * MathF.Sin(MathF.Tau * Hz(arpNote) * t);
             pluck *= 0.11f;
 
             // Bass: the root on every beat.
-            float bass = MathF.Exp(-inBeat * 3.5f) * MathF.Sin(MathF.Tau * Hz(chord[0] - 12) * t) * 0.28f;
+            float bass = Edges(inBeat, beat) * MathF.Exp(-inBeat * 3.5f) * MathF.Sin(MathF.Tau * Hz(chord[0] - 12) * t) * 0.28f;
 
             s[i] = pad + pluck + bass;
         }
@@ -78,21 +86,8 @@ public static class MenuMusic
             s[n - 1 - i] *= g;
         }
 
-        float peak = 0f;
-        foreach (float v in s)
-        {
-            peak = MathF.Max(peak, MathF.Abs(v));
-        }
-
-        if (peak > 0f)
-        {
-            float gain = 0.6f / peak;
-            for (int i = 0; i < n; i++)
-            {
-                s[i] *= gain;
-            }
-        }
-
+        // As loud as the run's music, so the step from the menu into a run keeps the level.
+        MusicSynth.Normalize(s);
         return s;
     }
 }

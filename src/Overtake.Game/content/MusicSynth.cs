@@ -7,11 +7,15 @@ namespace Overtake.Game.Content;
 /// The run's music, synthesized once per process: sixteen seconds of a light driving groove at 120 beats a
 /// minute in C major (C, G, A minor, F, C, G, F, G), with a soft chord pad, a plucked arpeggio, a round bass,
 /// a kick and hats. Every note is written into the buffer with its tail wrapped round to the start, so the
-/// loop repeats seamlessly. Mono, 22050 Hz, peaks at 0.35, so it sits under the car's own sounds.
+/// loop repeats seamlessly. Mono, 22050 Hz, at <see cref="Rms"/>: beside the car's own sounds, not over them.
 /// </summary>
 public static class MusicSynth
 {
-    public const float Peak = 0.35f;
+    /// <summary>
+    /// The level of both music loops (the menu's too), so going from the menu into a run keeps the music as loud:
+    /// -22 dBFS, which leaves the run's engine, wind and effects room above it.
+    /// </summary>
+    public const float Rms = 0.08f;
 
     private const float Bpm = 120f;
     private const float Beat = 60f / Bpm;
@@ -157,20 +161,21 @@ public static class MusicSynth
         }
     }
 
-    private static void Normalize(float[] s)
+    /// <summary>Sets a loop to the music's level (<see cref="Rms"/>).</summary>
+    internal static void Normalize(float[] s)
     {
-        float peak = 0f;
+        double sum = 0;
         foreach (var v in s)
         {
-            peak = MathF.Max(peak, MathF.Abs(v));
+            sum += v * v;
         }
 
-        if (peak <= 0f)
+        if (sum <= 0)
         {
             return;
         }
 
-        float k = Peak / peak;
+        float k = Rms / (float)Math.Sqrt(sum / s.Length);
         for (int i = 0; i < s.Length; i++)
         {
             s[i] *= k;

@@ -22,7 +22,9 @@ public static class SoundSynth
     private static readonly Lazy<AudioClip> s_pickup = Make("pickup", BuildPickup);
     private static readonly Lazy<AudioClip> s_beep = Make("bomb beep", BuildBeep);
     private static readonly Lazy<AudioClip> s_click = Make("ui click", BuildClick);
-    private static readonly Lazy<AudioClip[]> s_loops = new(() => [NitroLoop, HornLoop, BrakeSquealLoop, EngineHumLoop], LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioClip> s_wind = Make("wind", BuildWind);
+    private static readonly Lazy<AudioClip> s_traffic = Make("traffic", BuildTraffic);
+    private static readonly Lazy<AudioClip[]> s_loops = new(() => [NitroLoop, HornLoop, BrakeSquealLoop, EngineHumLoop, WindLoop, TrafficLoop], LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<AudioClip[]> s_oneShots = new(() => [Hit, CloseCall, Pickup, BombBeep, UiClick], LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Rushing air over a low rumble, while nitro burns. Loop.</summary>
@@ -36,6 +38,12 @@ public static class SoundSynth
 
     /// <summary>One second of a low engine note; raise its pitch with speed. Loop.</summary>
     public static AudioClip EngineHumLoop => s_engine.Value;
+
+    /// <summary>Air rushing past the car: soft, dark noise with a slow gust in it. Loop; louder and higher with speed.</summary>
+    public static AudioClip WindLoop => s_wind.Value;
+
+    /// <summary>Another car beside you: a lower, rounder engine than the player's under its tyres' roar. Loop.</summary>
+    public static AudioClip TrafficLoop => s_traffic.Value;
 
     /// <summary>A crunch with a low thump.</summary>
     public static AudioClip Hit => s_hit.Value;
@@ -184,6 +192,67 @@ public static class SoundSynth
         return FinishLoop(s);
     }
 
+    private static float[] BuildWind()
+    {
+        int n = Samples(3f);
+        var random = new GameRandom(808);
+        var air = LoopedNoise(n, random, static (noise, count) =>
+        {
+            var dark = new Biquad(Biquad.Kind.LowPass, 500f, 0.7f);
+            var hiss = new Biquad(Biquad.Kind.BandPass, 1600f, 0.8f);
+            var output = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                output[i] = dark.Process(noise[i]) + 0.25f * hiss.Process(noise[i]);
+            }
+
+            return output;
+        });
+
+        // One slow gust a loop (whole periods, so the seam does not show).
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            air[i] *= 1f + 0.25f * MathF.Sin(MathF.Tau * t / 3f) + 0.1f * MathF.Sin(MathF.Tau * t * 2f / 3f + 1f);
+        }
+
+        return FinishLoop(air);
+    }
+
+    private static float[] BuildTraffic()
+    {
+        int n = Samples(1f);
+        var random = new GameRandom(909);
+        var roar = LoopedNoise(n, random, static (noise, count) =>
+        {
+            var band = new Biquad(Biquad.Kind.BandPass, 380f, 0.9f);
+            var output = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                output[i] = band.Process(noise[i]);
+            }
+
+            return output;
+        });
+
+        float roarPeak = PeakOf(roar);
+        var s = new float[n];
+        const float f0 = 62f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float hum = 0f;
+            for (int k = 1; k <= 6; k++)
+            {
+                hum += MathF.Sin(MathF.Tau * k * f0 * t + k * 0.9f) / (k * k);
+            }
+
+            s[i] = hum + 0.6f * roar[i] / roarPeak;
+        }
+
+        return FinishLoop(s);
+    }
+
     private static float[] BuildHit()
     {
         const float seconds = 0.7f;
@@ -209,8 +278,9 @@ public static class SoundSynth
 
     private static float[] BuildCloseCall()
     {
-        const float seconds = 0.8f;
-        const float peakAt = 0.35f;
+        // The car is already alongside when the near miss counts: the whoosh is at its loudest almost at once.
+        const float seconds = 0.6f;
+        const float peakAt = 0.07f;
         int n = Samples(seconds);
         var s = new float[n];
         var random = new GameRandom(505);

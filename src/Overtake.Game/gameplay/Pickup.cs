@@ -7,6 +7,9 @@ namespace Overtake.Game.Gameplay;
 /// <summary>A trigger on the road that the player's car collects by driving through it.</summary>
 public sealed class Pickup : Behaviour
 {
+    /// <summary>The chime's level on the car's source: a row of coins rings one after another, not over the engine.</summary>
+    private const float PickupLevel = 0.5f;
+
     public enum PickupType
     {
         NOS = 0,
@@ -46,7 +49,7 @@ public sealed class Pickup : Behaviour
             Host.Instantiate(pickupEffect, Transform.Position, System.Numerics.Quaternion.Identity);
         }
 
-        audioSource?.PlayOneShot(_clip);
+        audioSource?.PlayOneShot(_clip, PickupLevel);
         switch (pickupType)
         {
             case PickupType.NOS:

@@ -192,6 +192,12 @@ public sealed class RoadMovement : Behaviour
             if (speed <= BrakeFloor)
             {
                 speed = BrakeFloor;
+
+                // Held down to the floor speed the tyres no longer slide: the squeal stops with them.
+                if (brakeAudioSource is { IsPlaying: true })
+                {
+                    brakeAudioSource.Stop();
+                }
             }
         }
         else

@@ -59,6 +59,9 @@ public static class RunScene
 
     public const float StartSpeed = 20f;
 
+    /// <summary>Traffic cars heard at once.</summary>
+    private const int TrafficVoices = 3;
+
     public static readonly Vector3 CameraOffset = new(0f, 2.6f, -6.6f);
 
     /// <summary>Nose-down tilt of the chase camera, so the car sits in the lower third of the picture.</summary>
@@ -111,7 +114,8 @@ public static class RunScene
             var roadMovement = BuildRoadMovement(host, camera.GetComponent<CameraController>()!, screen, displays);
             var cars = BuildPlayer(host, start, selectedCar, roadMovement, spawnManager, screen);
             bool race = RaceTrack.IsRace(host.Store);
-            BuildTraffic(host, lanes, closedRoad: race);
+            var traffic = BuildTraffic(host, lanes, closedRoad: race);
+            BuildRoadSounds(host, roadMovement, traffic);
             var pickups = BuildPickups(host, lanes);
             BuildCoinRows(host, pickups);
             if (race)
@@ -261,15 +265,15 @@ public static class RunScene
             brakeButton2 = screen.Brake2,
             NOSButton = screen.Nitro,
             hornButton = screen.Horn,
-            nosAudioSource = Loop(host, "NitroSound", roadObject.Transform, SoundSynth.NitroLoop, 0.55f),
-            hornAudioSource = Loop(host, "HornSound", roadObject.Transform, SoundSynth.HornLoop, 0.7f),
-            brakeAudioSource = Loop(host, "BrakeSound", roadObject.Transform, SoundSynth.BrakeSquealLoop, 0.45f),
+            nosAudioSource = Loop(host, "NitroSound", roadObject.Transform, SoundSynth.NitroLoop, 0.42f),
+            hornAudioSource = Loop(host, "HornSound", roadObject.Transform, SoundSynth.HornLoop, 0.55f),
+            brakeAudioSource = Loop(host, "BrakeSound", roadObject.Transform, SoundSynth.BrakeSquealLoop, 0.36f),
             nosFillImage = screen.NitroFill,
         });
 
         // The mode rules live on their own objects; the speed model calls them.
         var bomb = host.CreateObject("SpeedBomb");
-        bomb.AddComponent(new AudioSource { Volume = 0.8f });
+        bomb.AddComponent(new AudioSource { Volume = 0.5f });
         road._speedBomb = bomb.AddComponent(new SpeedBomb { bombBeepSound = SoundSynth.BombBeep, _slider = displays.Fuse, foreground = displays.FuseFill });
         road._timeTrial = host.CreateObject("TimeTrial").AddComponent(new TimeTrial { timeText = displays.TimeTrialClock });
         return road;
@@ -434,12 +438,12 @@ public static class RunScene
 
     // ------------------------------------------------------------------ traffic
 
-    private static void BuildTraffic(GameHost host, List<Transform> lanes, bool closedRoad)
+    private static TrafficSpawner BuildTraffic(GameHost host, List<Transform> lanes, bool closedRoad)
     {
         var spawner = host.CreateObject(TrafficName).AddComponent(new TrafficSpawner { trafficLines = [.. lanes] });
         if (closedRoad)
         {
-            return;
+            return spawner;
         }
 
         for (int i = 0; i < s_trafficPool.Length; i++)
@@ -447,6 +451,27 @@ public static class RunScene
             var (kind, paint) = s_trafficPool[i];
             spawner.trafficCars.Add(new TrafficSpawner.TrafficCars { trafficCar = TrafficTemplate(kind, paint, i) });
         }
+
+        return spawner;
+    }
+
+    /// <summary>The wind past the car and the traffic around it, heard; they follow the speed and the cars and change no rule.</summary>
+    private static void BuildRoadSounds(GameHost host, RoadMovement road, TrafficSpawner traffic)
+    {
+        var player = host.FindWithTag("Player")?.Transform;
+        var wind = host.CreateObject("WindSound", player);
+        // Their clips are made the first time a mixer hears them.
+        wind.AddComponent(new AudioSource { Loop = true, Volume = 0f });
+        wind.AddComponent(new WindSound { roadMovement = road });
+
+        var sounds = host.CreateObject("TrafficSound", player);
+        var voices = new AudioSource[TrafficVoices];
+        for (int i = 0; i < voices.Length; i++)
+        {
+            voices[i] = host.CreateObject("TrafficVoice", sounds.Transform).AddComponent(new AudioSource { Loop = true, Volume = 0f });
+        }
+
+        sounds.AddComponent(new TrafficSound { traffic = traffic, player = player, voices = voices });
     }
 
     private static Template TrafficTemplate(TrafficKind kind, int paint, int index)

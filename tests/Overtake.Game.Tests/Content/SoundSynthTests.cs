@@ -106,9 +106,11 @@ public class MusicSynthTests
 
         float peak = 0f;
         float steepest = 0f;
+        double power = 0;
         for (int i = 0; i < s.Length; i++)
         {
             Assert.True(float.IsFinite(s[i]));
+            power += s[i] * s[i];
             peak = MathF.Max(peak, MathF.Abs(s[i]));
             if (i > 0)
             {
@@ -116,7 +118,8 @@ public class MusicSynthTests
             }
         }
 
-        Assert.InRange(peak, 0.34f, 0.351f);
+        Assert.Equal(MusicSynth.Rms, Math.Sqrt(power / s.Length), 3);
+        Assert.InRange(peak, 0.2f, 0.5f);
         Assert.True(MathF.Abs(s[0] - s[^1]) <= steepest, $"the join steps {MathF.Abs(s[0] - s[^1]):F3}, the clip at most {steepest:F3}");
 
         // Music, not a tone: the level moves with the beat (loud and quiet quarters of a second).
