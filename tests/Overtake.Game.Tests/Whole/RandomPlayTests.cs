@@ -1,0 +1,26 @@
+using Overtake.RandomPlay;
+using Xunit.Abstractions;
+
+namespace Overtake.Game.Tests.Whole;
+
+/// <summary>
+/// The whole game played at random from its launch, a few short seeds of it: nothing throws or logs an error,
+/// the progress keeps its rules, the way home always gets there, and every recorded run replays exactly. The
+/// long soak of the same play is the bench's <c>randomplay</c> command.
+/// </summary>
+[Collection(Gameplay.RunCollection.Name)]
+public sealed class RandomPlayTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Random_play_from_the_launch_finds_nothing(int seed, bool touch)
+    {
+        var result = RandomPlayer.Play(new RandomPlayOptions { Seed = seed, Seconds = 240, Touch = touch });
+        output.WriteLine(result.ToString());
+        Assert.True(result.Clean, result.Finding);
+        Assert.True(result.RunsEnded > 0 && result.Replayed > 0 && result.HomeTrips > 1, result.Summary());
+    }
+}
