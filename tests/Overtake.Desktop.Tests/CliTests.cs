@@ -114,6 +114,25 @@ public sealed class CliTests : IDisposable
         Assert.Contains("in one transaction", imported.Stdout, StringComparison.Ordinal);
     }
 
+    // A launch straight into the menu or the run unlocks the endless tile as the preloader does at every
+    // start, and leaves imported values alone (the first-run erase is the preloader's only).
+    [Theory]
+    [InlineData("1")]
+    [InlineData("2")]
+    public void A_launch_into_a_later_scene_unlocks_the_endless_mode_and_keeps_imported_values(string scene)
+    {
+        var data = Path.Combine(_folder, "data");
+        var import = Path.Combine(_folder, "import.json");
+        File.WriteAllText(import, """{ "Currency": { "type": "int", "value": 4321 } }""");
+        Assert.Equal(0, Game(["store", "import", import, "--data-dir", data]).ExitCode);
+
+        var result = Game(["--headless", "--frames", "5", "--scene", scene, "--data-dir", data]);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        var export = Game(["store", "export", "--data-dir", data]).Stdout.Replace(" ", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        Assert.Contains("\"Mode0\":{\"type\":\"int\",\"value\":1}", export, StringComparison.Ordinal);
+        Assert.Contains("\"Currency\":{\"type\":\"int\",\"value\":4321}", export, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{ "a": { "type": "int", "value": 1 }, "\ud800": { "type": "int", "value": 1 } }""", "not valid Unicode")]
     [InlineData("""{ "a": { "type": "int", "value": 1 }, "b": { "type": "\udc00", "value": 1 } }""", "not valid Unicode")]

@@ -71,4 +71,35 @@ public sealed class SettingsWindowTests(XDisplay x, ITestOutputHelper output)
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.Equal((640, 360), (Screenshot.Load(shot).Width, Screenshot.Load(shot).Height));
     }
+
+    // The file is written at each change of the display mode; back from full screen it must hold the window's
+    // size at once, not the monitor's (the window system reports the restored size a few frames later).
+    [SkippableFact]
+    public void Back_from_full_screen_window_json_holds_the_windows_size_at_once()
+    {
+        string display = Display();
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, WindowSettings.FileName);
+        File.WriteAllText(file, """{"x": 40, "y": 30, "width": 800, "height": 500}""");
+        string script = folder.File("script.txt");
+        File.WriteAllText(script, "4.0 click Pause\n4.3 click Options\n4.6 click ToggleFullscreen\n5.5 click ToggleFullscreen\n");
+        string after = folder.File("after.png");
+        string[] args = ["--data-dir", data, "--scene", "2", "--frames", "3000", "--dt", Dt, "--input", script, "--screenshot", $"400:{after}"];
+        var run = Task.Run(() => GameProcess.Run(display, args, TimeSpan.FromSeconds(120)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(after) && !run.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(File.Exists(after) && !run.IsCompleted, "the run ended before the round trip could be read");
+        var midway = WindowSettings.Load(file, new Log());
+        var result = run.GetAwaiter().GetResult();
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        Assert.Equal((800, 500, false), (midway.Width, midway.Height, midway.Fullscreen));
+        var back = WindowSettings.Load(file, new Log());
+        Assert.Equal((800, 500), (back.Width, back.Height));
+    }
 }

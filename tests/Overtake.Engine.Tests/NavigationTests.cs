@@ -156,4 +156,109 @@ public class NavigationTests
         Assert.Same(tiles[0], host.Ui.Navigation.Focused);
         Assert.Equal(10f / 900f, scroll.HorizontalNormalizedPosition, 3);
     }
+
+    /// <summary>A button of the size given, centred at the position (canvas units from the panel's centre).</summary>
+    private static SceneObject AddSized(GameHost host, Panel panel, string name, Vector2 size, Vector2 position)
+    {
+        var obj = panel.Add(host, name, position);
+        obj.GetComponent<RectTransform>()!.SizeDelta = size;
+        return obj;
+    }
+
+    // The two layouts where the nearest centre was the wrong answer: the result panel's wide video
+    // button over the play-again row, and the options' gameplay row over the Controls and DONE buttons.
+    [Theory]
+    [InlineData("ResultRow", "PlayAgain", "right", "MainMenu")]
+    [InlineData("ResultRow", "MainMenu", "left", "PlayAgain")]
+    [InlineData("ResultRow", "PlayAgain", "up", "WatchVideo")]
+    [InlineData("OptionsFoot", "CloseOptions", "left", "Controls")]
+    [InlineData("OptionsFoot", "Controls", "right", "CloseOptions")]
+    [InlineData("OptionsFoot", "CloseOptions", "up", "ToggleScreenShake")]
+    public void Arrows_move_to_the_nearest_button_on_the_same_row_before_any_other(string layout, string from, string key, string expected)
+    {
+        var host = new GameHost();
+        var panel = NewPanel(host, layout);
+        if (layout == "ResultRow")
+        {
+            AddSized(host, panel, "WatchVideo", new Vector2(520f, 64f), new Vector2(0f, -128f));
+            AddSized(host, panel, "PlayAgain", new Vector2(330f, 68f), new Vector2(-180f, -212f));
+            AddSized(host, panel, "MainMenu", new Vector2(330f, 68f), new Vector2(180f, -212f));
+        }
+        else
+        {
+            AddSized(host, panel, "ToggleGhost", new Vector2(170f, 54f), new Vector2(-90f, -115f));
+            AddSized(host, panel, "ToggleScreenShake", new Vector2(170f, 54f), new Vector2(90f, -115f));
+            AddSized(host, panel, "Controls", new Vector2(230f, 64f), new Vector2(-125f, -195f));
+            AddSized(host, panel, "CloseOptions", new Vector2(230f, 64f), new Vector2(125f, -195f));
+        }
+
+        host.RunFrame(0.02);
+        Tap(host, Key.Down);
+        host.Ui.Navigation.Focus(host.FindByName(from));
+        Tap(host, key switch { "left" => Key.Left, "right" => Key.Right, "up" => Key.Up, _ => Key.Down });
+        Assert.Equal(expected, host.Ui.Navigation.Focused?.Name);
+    }
+
+    [Fact]
+    public void Stepping_back_from_a_panel_returns_the_focus_to_the_button_that_opened_it()
+    {
+        var host = new GameHost();
+        var main = NewPanel(host, "Main");
+        var play = main.Add(host, "Play", new Vector2(0f, 100f));
+        var optionsButton = main.Add(host, "Options", new Vector2(0f, 0f));
+        var options = NewPanel(host, "OptionsPanel");
+        var music = options.Add(host, "MusicOn", new Vector2(0f, 100f));
+        options.Add(host, "CloseOptions", new Vector2(0f, -100f));
+        main.Root.GetComponent<NavigationScope>()!.FirstSelected = play;
+        options.Root.SetActive(false);
+        host.RunFrame(0.02);
+
+        void Switch(Panel hide, Panel show)
+        {
+            hide.Root.SetActive(false);
+            show.Root.SetActive(true);
+            host.RunFrame(0.02);
+        }
+
+        Tap(host, Key.Down);
+        Tap(host, Key.Down);
+        Assert.Same(optionsButton, host.Ui.Navigation.Focused);
+        Switch(main, options);
+        Assert.Same(music, host.Ui.Navigation.Focused);
+        Tap(host, Key.Down);
+        Switch(options, main);
+        Assert.Same(optionsButton, host.Ui.Navigation.Focused);
+
+        // Opened again, a panel starts from its own first control, not where it was left.
+        Switch(main, options);
+        Assert.Same(music, host.Ui.Navigation.Focused);
+    }
+
+    [Fact]
+    public void A_browsing_panel_takes_Left_and_Right_except_on_its_own_rows()
+    {
+        var host = new GameHost();
+        var panel = NewPanel(host, "Garage");
+        var pages = new List<int>();
+        var back = panel.Add(host, "CloseCarSelection", new Vector2(-400f, 250f));
+        var buy = panel.Add(host, "Purchase", new Vector2(-165f, -250f));
+        var watch = panel.Add(host, "GarageWatchVideo", new Vector2(165f, -250f));
+        var scope = panel.Root.GetComponent<NavigationScope>()!;
+        scope.FirstSelected = back;
+        scope.Browse = pages.Add;
+        scope.BrowsesFrom = c => c != buy && c != watch;
+        host.RunFrame(0.02);
+
+        // The first Right already pages (and shows the focus where it stays).
+        Tap(host, Key.Right);
+        Tap(host, Key.Left);
+        Tap(host, Key.Left);
+        Assert.Equal([1, -1, -1], pages);
+        Assert.Same(back, host.Ui.Navigation.Focused);
+
+        host.Ui.Navigation.Focus(buy);
+        Tap(host, Key.Right);
+        Assert.Same(watch, host.Ui.Navigation.Focused);
+        Assert.Equal(3, pages.Count);
+    }
 }

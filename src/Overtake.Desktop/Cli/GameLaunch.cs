@@ -78,6 +78,11 @@ public static class GameLaunch
         var replays = ReplayLaunch.RecordInto(host, dataDir);
         GameScenes.Register(host);
         int scene = options.Scene ?? GameScenes.First;
+        if (scene != GameScenes.First)
+        {
+            FirstRun.EveryStart(store);
+        }
+
         host.Scenes.Load(scene);
         var player = script is null ? null : new InputScript.Player(script);
         var autopilot = options.Autopilot ? new Autopilot() : null;

@@ -30,6 +30,10 @@ internal sealed class WindowSession : IDisposable
     private bool _everFocused;
     private (System.Numerics.Vector2 Position, int Width, int Height) _windowed;
 
+    // Back from full screen, the window system reports the restored size a few frames later; until then the
+    // screen size is still the monitor's, and the size remembered before full screen is the window's.
+    private bool _restoring;
+
     private WindowSession(GameHost host, WindowOptions options)
     {
         _host = host;
@@ -173,6 +177,8 @@ internal sealed class WindowSession : IDisposable
                 _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
+            _restoring = full;
+
             // Borderless full screen: no video mode change, so it comes and goes reliably.
             Raylib.ToggleBorderlessWindowed();
         }
@@ -203,7 +209,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         var display = _host.Screen.Display;
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !_restoring)
         {
             _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
@@ -232,6 +238,11 @@ internal sealed class WindowSession : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11) && !input.Capture.Listening)
             {
                 display.Fullscreen = !display.Fullscreen;
+            }
+
+            if (_restoring && Raylib.IsWindowResized())
+            {
+                _restoring = false;
             }
 
             if (display.Version != _displayVersion)

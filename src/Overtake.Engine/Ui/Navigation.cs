@@ -15,6 +15,15 @@ public sealed class NavigationScope : Component
     /// <summary>The control focused first when the scope comes up; the first control found otherwise.</summary>
     public SceneObject? FirstSelected { get; set; }
 
+    /// <summary>
+    /// Left and Right page through what the panel shows (−1 or +1) instead of moving the focus, while
+    /// <see cref="BrowsesFrom"/> allows it for the focused control (always when that is null).
+    /// </summary>
+    public Action<int>? Browse { get; set; }
+
+    /// <summary>Which focused controls give Left and Right to <see cref="Browse"/>; the rest move the focus.</summary>
+    public Func<SceneObject, bool>? BrowsesFrom { get; set; }
+
     /// <summary>Canvas sort order first, then the order in which scopes were shown.</summary>
     internal long ShownStamp { get; private set; }
 
@@ -40,6 +49,10 @@ public sealed class UiNavigation
     private readonly UiSystem _ui;
     private readonly List<NavigationScope> _scopes = new();
     private readonly List<SceneObject> _candidates = new();
+
+    // The scopes the player has passed through on the way to the top one, each with the control that was
+    // focused when it was left (the button that opened the next panel), so stepping back returns to it.
+    private readonly List<(NavigationScope Scope, SceneObject? Focus)> _trail = new();
     private long _stamp;
     private NavigationScope? _lastScope;
     private SceneObject? _focused;
@@ -64,6 +77,7 @@ public sealed class UiNavigation
     internal void Unregister(NavigationScope scope)
     {
         _scopes.Remove(scope);
+        _trail.RemoveAll(e => e.Scope == scope);
         if (_lastScope == scope)
         {
             _lastScope = null;
@@ -120,13 +134,7 @@ public sealed class UiNavigation
         var scope = TopScope();
         if (scope != _lastScope)
         {
-            _lastScope = scope;
-
-            // A keyboard player keeps a focus when a new panel comes up.
-            if (scope is not null && FocusVisible)
-            {
-                FocusDefault(scope);
-            }
+            ChangeScope(scope);
         }
 
         bool up = input.GetKeyDown(Key.Up);
@@ -145,8 +153,28 @@ public sealed class UiNavigation
             return;
         }
 
+        bool shown = FocusVisible && _focused is not null && _candidates.Contains(_focused);
+        if ((left || right) && scope.Browse is { } browse)
+        {
+            if (!shown)
+            {
+                FocusDefault(scope);
+            }
+
+            if (_focused is not null && (scope.BrowsesFrom is null || scope.BrowsesFrom(_focused)))
+            {
+                browse(right ? 1 : -1);
+                return;
+            }
+
+            if (!shown)
+            {
+                return;
+            }
+        }
+
         // The first key only shows where the focus is, so nothing is pressed unseen.
-        if (!FocusVisible || _focused is null || !_candidates.Contains(_focused))
+        if (!shown || _focused is not { } focused)
         {
             FocusDefault(scope);
             return;
@@ -154,22 +182,84 @@ public sealed class UiNavigation
 
         if (enter)
         {
-            _ui.Press(_focused);
+            _ui.Press(focused);
             return;
         }
 
         // A focused slider takes Left and Right for itself.
-        if ((left || right) && _focused.GetComponent<Slider>() is { Interactable: true } slider)
+        if ((left || right) && focused.GetComponent<Slider>() is { Interactable: true } slider)
         {
             slider.Nudge(right ? 1 : -1);
             return;
         }
 
         var direction = up ? new Vector2(0f, -1f) : down ? new Vector2(0f, 1f) : left ? new Vector2(-1f, 0f) : new Vector2(1f, 0f);
-        if (Nearest(_focused, direction) is { } next)
+        if (Nearest(focused, direction) is { } next)
         {
             Focus(next);
         }
+    }
+
+    /// <summary>
+    /// A new top scope: one stepped back to gets the control it was left from, a new one its default focus
+    /// (a keyboard player keeps a focus when a panel comes up).
+    /// </summary>
+    private void ChangeScope(NavigationScope? scope)
+    {
+        if (_lastScope is not null)
+        {
+            int left = TrailIndex(_lastScope);
+            if (left >= 0)
+            {
+                _trail[left] = (_lastScope, _focused);
+            }
+        }
+
+        _lastScope = scope;
+        if (scope is null)
+        {
+            return;
+        }
+
+        SceneObject? back = null;
+        int at = TrailIndex(scope);
+        if (at >= 0)
+        {
+            back = _trail[at].Focus;
+            _trail.RemoveRange(at + 1, _trail.Count - at - 1);
+        }
+        else
+        {
+            _trail.Add((scope, null));
+        }
+
+        if (!FocusVisible)
+        {
+            return;
+        }
+
+        Collect(scope);
+        if (back is not null && _candidates.Contains(back))
+        {
+            Focus(back);
+        }
+        else
+        {
+            FocusDefault(scope);
+        }
+    }
+
+    private int TrailIndex(NavigationScope scope)
+    {
+        for (int i = 0; i < _trail.Count; i++)
+        {
+            if (_trail[i].Scope == scope)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private void FocusDefault(NavigationScope scope)
@@ -214,10 +304,18 @@ public sealed class UiNavigation
         obj.GetComponent<Button>() is { Interactable: true } || obj.GetComponent<Toggle>() is { Interactable: true }
         || obj.GetComponent<Slider>() is { Interactable: true };
 
-    /// <summary>The control whose centre lies most nearly in the direction, weighting sideways offset double.</summary>
+    /// <summary>
+    /// The nearest control in the direction: first among those sharing a row (or column) with the focus,
+    /// by the gap between the two; failing that, the one whose centre lies most nearly that way, weighting
+    /// sideways offset double.
+    /// </summary>
     private SceneObject? Nearest(SceneObject from, Vector2 direction)
     {
-        var origin = Centre(from);
+        var origin = Rect(from);
+        var centre = Centre(origin);
+        bool horizontal = direction.Y == 0f;
+        SceneObject? bestInLine = null;
+        float bestInLineScore = float.MaxValue;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in _candidates)
@@ -227,7 +325,8 @@ public sealed class UiNavigation
                 continue;
             }
 
-            var delta = Centre(c) - origin;
+            var rect = Rect(c);
+            var delta = Centre(rect) - centre;
             float along = Vector2.Dot(delta, direction);
             if (along <= 1f)
             {
@@ -235,22 +334,40 @@ public sealed class UiNavigation
             }
 
             float across = MathF.Abs((delta.X * direction.Y) - (delta.Y * direction.X));
-            float score = along + (2f * across);
-            if (score < bestScore)
+            bool inLine = horizontal
+                ? Overlap(origin.Y, origin.H, rect.Y, rect.H)
+                : Overlap(origin.X, origin.W, rect.X, rect.W);
+            if (inLine)
             {
-                bestScore = score;
-                best = c;
+                float gap = horizontal
+                    ? (direction.X > 0f ? rect.X - (origin.X + origin.W) : origin.X - (rect.X + rect.W))
+                    : (direction.Y > 0f ? rect.Y - (origin.Y + origin.H) : origin.Y - (rect.Y + rect.H));
+                float score = MathF.Max(gap, 0f) + across;
+                if (score < bestInLineScore)
+                {
+                    bestInLineScore = score;
+                    bestInLine = c;
+                }
+            }
+            else
+            {
+                float score = along + (2f * across);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = c;
+                }
             }
         }
 
-        return best;
+        return bestInLine ?? best;
     }
 
-    private Vector2 Centre(SceneObject obj)
-    {
-        var (x, y, w, h) = _ui.ScreenRect(obj.GetComponent<RectTransform>()!);
-        return new Vector2(x + (w / 2f), y + (h / 2f));
-    }
+    private static bool Overlap(float a, float aLength, float b, float bLength) => a < b + bLength && b < a + aLength;
+
+    private (float X, float Y, float W, float H) Rect(SceneObject obj) => _ui.ScreenRect(obj.GetComponent<RectTransform>()!);
+
+    private static Vector2 Centre((float X, float Y, float W, float H) r) => new(r.X + (r.W / 2f), r.Y + (r.H / 2f));
 
     /// <summary>Slides a horizontal scroll view so the focused control is inside its rectangle.</summary>
     private static void ScrollIntoView(SceneObject control)

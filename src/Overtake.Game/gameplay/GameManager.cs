@@ -559,6 +559,11 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     private void KeepRecords()
     {
+        if (_recordRow == RunRecords.NoRow)
+        {
+            return;
+        }
+
         NewRecords = RunRecords.Apply(Host.Store, _recordRow, Figures, Host.App.TodayStamp);
         newRecord?.SetActive(NewRecords != RecordKinds.None);
         Show(newRecordKinds, RunRecords.Describe(NewRecords));

@@ -52,8 +52,8 @@ public sealed class ReplayService
 
     public static string BestFileName(int mode) => $"best-{mode}.ovr";
 
-    /// <summary>The mode whose best file a run of <paramref name="mode"/> competes for (unknown modes play as the endless run).</summary>
-    public static int BestSlot(int mode) => mode is >= 0 and <= 4 ? mode : 0;
+    /// <summary>The mode whose best file a run of <paramref name="mode"/> competes for; none for a mode the game does not have.</summary>
+    public static int? BestSlot(int mode) => mode is >= 0 and <= 4 ? mode : null;
 
     public string? PathOf(string fileName) => Folder is null ? null : Path.Combine(Folder, fileName);
 
@@ -102,7 +102,7 @@ public sealed class ReplayService
     /// <summary>A mode's best run, or null when there is none or it cannot be read (which is logged).</summary>
     public ReplayData? LoadBest(int mode)
     {
-        var path = PathOf(BestFileName(BestSlot(mode)));
+        var path = BestSlot(mode) is { } slot ? PathOf(BestFileName(slot)) : null;
         if (path is null || !File.Exists(path))
         {
             return null;
@@ -127,7 +127,12 @@ public sealed class ReplayService
             Directory.CreateDirectory(Folder!);
             var bytes = data.ToBytes();
             WriteAtomically(PathOf(LastFileName)!, bytes);
-            var bestPath = PathOf(BestFileName(BestSlot(data.Mode)))!;
+            if (BestSlot(data.Mode) is not { } slot)
+            {
+                return;
+            }
+
+            var bestPath = PathOf(BestFileName(slot))!;
             ReplayData? best = null;
             if (File.Exists(bestPath))
             {

@@ -42,6 +42,9 @@ public static class RunRecords
 
     public const int RowCount = 6;
 
+    /// <summary>The row of a run whose mode the game does not have: it counts in none.</summary>
+    public const int NoRow = -1;
+
     /// <summary>Row names as the records panel shows them, by row.</summary>
     public static readonly IReadOnlyList<string> RowNames = ["ENDLESS", "CAREER LEVELS", "SPEED BOMB", "TIME TRIAL", "NO DAMAGE", "FINAL RACE"];
 
@@ -55,14 +58,15 @@ public static class RunRecords
     private static readonly string[] s_topSpeedDate = Keys(TopSpeedTimePrefix, DateSuffix);
 
     /// <summary>
-    /// The row a run of the stored mode and level counts in: its mode, the final race its own row, and a mode the
-    /// game does not have as the endless run it plays as.
+    /// The row a run of the stored mode and level counts in: its mode, the final race its own row. A mode the game
+    /// does not have plays as the endless run but keeps no records (<see cref="NoRow"/>): its figures would sit
+    /// beside real endless runs' as if they were theirs.
     /// </summary>
     public static int RowOf(int mode, int level) => mode switch
     {
         ProgressKeys.LevelMode when level == Levels.FinalRace => RaceRow,
         >= ProgressKeys.EndlessMode and <= ProgressKeys.NoDamageMode => mode,
-        _ => ProgressKeys.EndlessMode,
+        _ => NoRow,
     };
 
     public static int RowOf(IProgressStore store)

@@ -103,7 +103,8 @@ public sealed class CarSelection : Behaviour, ICarUnlockTarget
             adCountText.Value = videos.ToString(CultureInfo.InvariantCulture) + "/" + adCount[_index].ToString(CultureInfo.InvariantCulture);
         }
 
-        if (videos >= adCount[_index])
+        // A car with no video target (the first, owned from the first start) is never unlocked by videos.
+        if (videos >= adCount[_index] && adCount[_index] > 0)
         {
             AnalyticsManager.Instance?.SendCustomEvent("UnlockC" + _index.ToString(CultureInfo.InvariantCulture) + "RA");
             store.SetFlag(ProgressKeys.CarOwned(_index));
@@ -161,6 +162,9 @@ public sealed class CarSelection : Behaviour, ICarUnlockTarget
         store.SetFlag(ProgressKeys.CarOwned(carIndex));
         purchaseButton?.SetActive(false);
         watchVideoButton?.SetActive(false);
+
+        // Owned now: its paint row and select button come up at once, as after its last video.
+        bottomBar?.SetActive(true);
     }
 
     public void _WatchVideoButton()

@@ -25,6 +25,17 @@ public static class FirstRun
             store.SetInt(ProgressKeys.NextLevel, 0);
         }
 
+        EveryStart(store);
+    }
+
+    /// <summary>
+    /// The step of every start, first run or not: the endless mode is unlocked. A launch straight into
+    /// another scene takes it too; the first-run erase stays the preloader's alone, so values imported
+    /// into a fresh folder survive such a launch.
+    /// </summary>
+    public static void EveryStart(IProgressStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
         store.SetInt(ProgressKeys.Mode(0), 1);
     }
 }

@@ -40,6 +40,20 @@ public sealed class GraphicsController : Behaviour
         Check();
     }
 
+    /// <summary>
+    /// Sets the engine's quality level from the store when a scene starts, so the stored choice draws
+    /// before any quality button exists (they wake with the options panel). A missing or unknown value
+    /// leaves the level as it is.
+    /// </summary>
+    public static void ApplyStored(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Store.HasKey(ProgressKeys.GraphicsState) && host.Store.GetInt(ProgressKeys.GraphicsState) is >= 0 and <= 2 and var stored)
+        {
+            host.Render.SetQualityLevel(stored, applyExpensiveChanges: true);
+        }
+    }
+
     /// <summary>Repaints this button and applies the stored level; a value outside 0–2 changes nothing.</summary>
     public void Check()
     {

@@ -182,7 +182,8 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         }
         else
         {
-            _Quit();
+            // A key that means "back" asks the question straight away; the Quit button keeps its advertisement.
+            EnablePanel(quit);
         }
     }
 
@@ -218,7 +219,23 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
 
     public void _Garage() => EnablePanel(carselection);
 
-    public void _Start() => EnablePanel(loading);
+    /// <summary>
+    /// Shows the loading panel. From the main menu it drives the chosen mode at once and announces it as
+    /// that mode's tile does ("TRM" endless, "CM" the career); from the level grid the tile already has.
+    /// </summary>
+    public void _Start()
+    {
+        if (IsShown(mainmenu) && !IsShown(loading))
+        {
+            int mode = Host.Store.GetInt(ProgressKeys.CurrentMode);
+            if (ModeSelection.StartEvent(mode) is { } name)
+            {
+                AnalyticsManager.Instance?.SendCustomEvent(name);
+            }
+        }
+
+        EnablePanel(loading);
+    }
 
     public void _Quit()
     {

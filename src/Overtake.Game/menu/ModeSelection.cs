@@ -117,6 +117,14 @@ public sealed class ModeSelection : Behaviour, IModeUnlockTarget
         }
     }
 
+    /// <summary>The event a start in this mode sends: "TRM" for the endless run, "CM" for the career, else none.</summary>
+    public static string? StartEvent(int mode) => mode switch
+    {
+        ProgressKeys.EndlessMode => "TRM",
+        ProgressKeys.LevelMode => "CM",
+        _ => null,
+    };
+
     public void _SelectMode(int index)
     {
         var store = Host.Store;
@@ -125,20 +133,12 @@ public sealed class ModeSelection : Behaviour, IModeUnlockTarget
         if (store.IsFlagSet(ProgressKeys.Mode(index)))
         {
             store.SetInt(ProgressKeys.CurrentMode, index);
-            if (index == ProgressKeys.EndlessMode)
+            if (StartEvent(index) is { } name)
             {
-                AnalyticsManager.Instance?.SendCustomEvent("TRM");
-                menu?.EnablePanel(loading);
+                AnalyticsManager.Instance?.SendCustomEvent(name);
             }
-            else if (index == ProgressKeys.LevelMode)
-            {
-                AnalyticsManager.Instance?.SendCustomEvent("CM");
-                menu?.EnablePanel(levelSelection);
-            }
-            else
-            {
-                menu?.EnablePanel(loading);
-            }
+
+            menu?.EnablePanel(index == ProgressKeys.LevelMode ? levelSelection : loading);
 
             return;
         }

@@ -86,6 +86,7 @@ public static class MenuScene
 
         // Back from a demo: its throwaway copy of the progress goes before anything here reads the store.
         bool fromDemo = DemoRun.Finish(host);
+        GraphicsController.ApplyStored(host);
         using (host.Construct())
         {
             ServiceObjects.AddTo(host);
@@ -489,7 +490,23 @@ public static class MenuScene
         }, 32f);
         garage.bottomBar = bar;
         garage.selectedImages = marks;
-        panel.GetComponent<NavigationScope>()!.FirstSelected = left;
+        var scope = panel.GetComponent<NavigationScope>()!;
+        scope.FirstSelected = left;
+
+        // Left and Right turn the stand to the next car, except along the buy and paint rows.
+        var barTransform = bar.Transform;
+        scope.Browse = step =>
+        {
+            if (step < 0)
+            {
+                garage._Left();
+            }
+            else
+            {
+                garage._Right();
+            }
+        };
+        scope.BrowsesFrom = focused => focused != purchase && focused != watch && focused.Transform.Parent != barTransform;
         return panel;
     }
 

@@ -92,6 +92,7 @@ public static class RunScene
     public static void Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        GraphicsController.ApplyStored(host);
 
         // Every behaviour's fields are set before any of them wakes; the run controller wakes last,
         // since it picks the car and writes the top speed into the speed model when it does.

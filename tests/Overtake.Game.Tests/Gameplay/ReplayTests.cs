@@ -231,6 +231,15 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_run_of_a_mode_the_game_does_not_have_is_the_last_run_but_no_modes_best()
+    {
+        var run = Record(7, 0, 12, seed: 41);
+        Assert.Equal(7, run.Data.Mode);
+        Assert.True(File.Exists(Path.Combine(Replays, ReplayService.LastFileName)));
+        Assert.Empty(Directory.GetFiles(Replays, "best-*"));
+    }
+
+    [Fact]
     public void A_damaged_best_run_gives_no_ghost_and_the_next_run_takes_its_place()
     {
         // A best run whose end text has a length prefix that is no length (the last 11 bytes hold it and the text).

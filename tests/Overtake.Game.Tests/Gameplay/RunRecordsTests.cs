@@ -64,8 +64,8 @@ public sealed class RunRecordsTests
     [InlineData(1, 10, RunRecords.RaceRow)]
     [InlineData(2, 10, 2)]
     [InlineData(4, 0, 4)]
-    [InlineData(5, 0, 0)]
-    [InlineData(-1, 0, 0)]
+    [InlineData(5, 0, RunRecords.NoRow)]
+    [InlineData(-1, 0, RunRecords.NoRow)]
     public void A_run_counts_in_the_row_of_its_mode_and_the_final_race_in_its_own(int mode, int level, int row) =>
         Assert.Equal(row, RunRecords.RowOf(mode, level));
 

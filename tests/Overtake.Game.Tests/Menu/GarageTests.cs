@@ -1,4 +1,5 @@
 using Overtake.Engine.Core;
+using Overtake.Engine.Input;
 using Overtake.Engine.Storage;
 using Overtake.Game.Content;
 using Overtake.Game.Menu;
@@ -72,6 +73,42 @@ public sealed class GarageTests
         Assert.Equal(offer, w.IsActive(MenuScene.FreeCashPanel));
         Assert.Equal(owned, w.Events.Contains("UnlockC3C"));
         Assert.Equal(!owned, w.IsActive("Purchase"));
+
+        // A bought car shows its paint row and SELECT at once, without browsing away and back.
+        Assert.Equal(owned, w.IsActive(MenuScene.BottomBarName) && w.IsActive("GarageSelect"));
+    }
+
+    [Fact]
+    public void The_first_car_owned_from_the_first_start_sends_no_video_unlock_event()
+    {
+        using var w = Garage();
+        w.Click("Right");
+        w.Click("Left");
+        Assert.Equal(0, ShownCar(w));
+        Assert.DoesNotContain("UnlockC0RA", w.Events);
+    }
+
+    [Fact]
+    public void Left_and_Right_keys_turn_the_stand_and_move_along_the_buy_row()
+    {
+        using var w = Garage();
+        void Tap(Key key)
+        {
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            w.Frame();
+        }
+
+        Tap(Key.Right);
+        Tap(Key.Right);
+        Assert.Equal(2, ShownCar(w));
+        Tap(Key.Left);
+        Assert.Equal(1, ShownCar(w));
+        Tap(Key.Down);
+        Assert.Equal("Purchase", w.Host.Ui.Navigation.Focused?.Name);
+        Tap(Key.Right);
+        Assert.Equal("GarageWatchVideo", w.Host.Ui.Navigation.Focused?.Name);
+        Assert.Equal(1, ShownCar(w));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Overtake.Engine.Input;
+using Overtake.Engine.Rendering;
 using Overtake.Engine.Storage;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
@@ -142,6 +143,64 @@ public sealed class MainMenuTests
         Assert.Equal(2, store.GetInt("GraphicsState"));
         w.Click("CloseOptions");
         Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_asks_to_quit_without_an_advertisement()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        w.Seconds(1);
+        w.Host.Input.TapKey(Key.Escape);
+        w.Frame();
+        Assert.True(w.IsActive(MenuScene.QuitPanel));
+        w.Seconds(2.1);
+        Assert.False(w.Platform.Presenter.IsShowing);
+    }
+
+    // The main menu's Start announces the chosen mode as its tile does; the other modes send nothing.
+    [Theory]
+    [InlineData(0, "TRM")]
+    [InlineData(1, "CM")]
+    [InlineData(3, null)]
+    public void Start_sends_the_chosen_modes_event_as_its_tile_does(int mode, string? expected)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("CurrentMode", mode);
+        store.SetInt("Mode" + mode, 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        w.Click("Start");
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        var sent = w.Events.Where(static e => e is "TRM" or "CM").ToList();
+        Assert.Equal(expected is null ? [] : [expected], sent);
+    }
+
+    [Fact]
+    public void The_level_grids_start_sends_CM_once_from_the_tile()
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("Mode1", 1);
+        store.SetInt("Level0", 1);
+        using var w = new MenuWorld(store).OpenMenu();
+        w.Click("Play");
+        w.Click("SelectMode1");
+        w.Click("StartButton");
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        Assert.Single(w.Events, static e => e == "CM");
+    }
+
+    // The first menu of a launch draws at the stored quality, before the options are ever opened.
+    [Theory]
+    [InlineData(0, QualityLevel.Low)]
+    [InlineData(2, QualityLevel.High)]
+    [InlineData(5, QualityLevel.Medium)]
+    public void The_menu_draws_at_the_stored_graphics_quality_from_its_start(int stored, QualityLevel expected)
+    {
+        var store = new MemoryProgressStore();
+        store.SetInt("LoadFirstTime", 1);
+        store.SetInt("GraphicsState", stored);
+        using var w = new MenuWorld(store).Launch();
+        Assert.Equal(expected, w.Host.Render.Quality);
+        Assert.Equal(stored, store.GetInt("GraphicsState"));
     }
 
     [Fact]

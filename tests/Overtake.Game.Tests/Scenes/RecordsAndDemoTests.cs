@@ -71,6 +71,20 @@ public sealed class RecordsAndDemoTests : IDisposable
         Assert.All(RecordKeys(), static k => Assert.EndsWith("0", k, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void A_finished_run_of_a_mode_the_game_does_not_have_keeps_no_records(int mode)
+    {
+        StartRun(mode);
+        _w.Seconds(3);
+        Crash();
+
+        Assert.Equal(RecordKinds.None, Game.NewRecords);
+        Assert.False(_w.IsActive(RunPanels.NewRecordName));
+        Assert.Empty(RecordKeys());
+    }
+
     [Fact]
     public void A_run_that_beats_nothing_shows_no_new_record_and_changes_no_record()
     {
