@@ -73,6 +73,9 @@ public static class RandomPlayBench
                 Seed = s,
                 Seconds = minutes * 60,
                 Touch = touchEvery > 0 && (s - first) % touchEvery == touchEvery - 1,
+
+                // Every other seed plays the career: from launch as any other, with its buttons weighted up.
+                Career = (s - first) % 2 == 1,
                 Interstitials = interstitials,
             });
             double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;

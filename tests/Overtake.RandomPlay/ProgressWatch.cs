@@ -98,7 +98,7 @@ internal sealed class FrameWitness
     /// <summary>A buy button (mode offer or garage) fired this frame.</summary>
     public bool BuyClicked;
 
-    /// <summary>Level indices "CMLC" was sent for this frame.</summary>
+    /// <summary>The "LevelIndex" of each "CMLC" sent this frame: the index of the level the completion unlocks.</summary>
     public readonly List<long> LevelsCompleted = new();
 
     /// <summary>Whether the analytics service takes events at all (without it no "CMLC" can be seen).</summary>
@@ -201,8 +201,9 @@ internal sealed class ProgressRules
                 return F($"\"{key}\" unlocked while \"Level{level - 1}\" is locked");
             }
 
-            // The completed level's event is the witness; without analytics the run's own completion stands in.
-            int at = completed.IndexOf(level - 1);
+            // The completed level's event is the witness: it carries the index of the level it unlocks (the
+            // completed one plus one). Without analytics the run's own completion stands in.
+            int at = completed.IndexOf(level);
             if (at >= 0)
             {
                 completed.RemoveAt(at);
@@ -214,7 +215,7 @@ internal sealed class ProgressRules
                 return null;
             }
 
-            return F($"\"{key}\" unlocked with no completed level {level - 1} (\"CMLC\") in that frame");
+            return F($"\"{key}\" unlocked with no completed level {level - 1} in that frame (no \"CMLC\" with \"LevelIndex\" {level})");
         }
 
         if (Indexed(key, ProgressKeys.ModeAdCountPrefix) is not null || Indexed(key, ProgressKeys.CarAdCountPrefix) is not null)

@@ -14,6 +14,9 @@ public sealed class RandomPlayOptions
     /// <summary>Touch controls: the driving screen's hold buttons instead of the autopilot stretches.</summary>
     public bool Touch { get; init; }
 
+    /// <summary>A career seed: the level grid's buttons weighted up and the built-in driver at the wheel more often.</summary>
+    public bool Career { get; init; }
+
     /// <summary>Simulated seconds within which the way home must reach the main menu.</summary>
     public double HomeLimitSeconds { get; init; } = 60;
 
@@ -31,6 +34,10 @@ public sealed class RandomPlayOptions
 public sealed class RandomPlayResult
 {
     public int Seed { get; init; }
+
+    public bool Career { get; init; }
+
+    public bool Touch { get; init; }
 
     public double SimulatedSeconds { get; internal set; }
 
@@ -76,7 +83,7 @@ public sealed class RandomPlayResult
         var c = CultureInfo.InvariantCulture;
         var runs = string.Join('/', RunsByMode);
         return string.Create(c,
-            $"seed={Seed} sim_min={SimulatedSeconds / 60:F1} frames={Frames} steps={Steps} launches={Launches} runs(mode0-4/race)={runs} ended={RunsEnded} replayed={Replayed} levels_completed={LevelsCompleted} ads={AdsShown} grants={RewardGrants} purchases={Purchases} demos={Demos} home_trips={HomeTrips} longest_home_s={LongestHomeSeconds:F1} buttons={Presses.Count} warnings={Warnings.Count} {(Clean ? "clean" : "FOUND")}");
+            $"seed={Seed}{(Career ? " career" : "")}{(Touch ? " touch" : "")} sim_min={SimulatedSeconds / 60:F1} frames={Frames} steps={Steps} launches={Launches} runs(mode0-4/race)={runs} ended={RunsEnded} replayed={Replayed} levels_completed={LevelsCompleted} ads={AdsShown} grants={RewardGrants} purchases={Purchases} demos={Demos} home_trips={HomeTrips} longest_home_s={LongestHomeSeconds:F1} buttons={Presses.Count} warnings={Warnings.Count} {(Clean ? "clean" : "FOUND")}");
     }
 
     public override string ToString()

@@ -49,6 +49,13 @@ public sealed class RandomPlayer
         "SelectMode4", "FinalRace", "Resume", "CheatButton", "BuyButton", "Purchase", "GarageSelect",
     };
 
+    /// <summary>In a career seed these are weighted up again: the way through the level grid and on to the next level.</summary>
+    private static readonly HashSet<string> CareerWay = new(StringComparer.Ordinal)
+    {
+        "Play", "SelectMode1", "StartButton", "Next", "FinalRace", "Level1", "Level2", "Level3", "Level4", "Level5", "Level6",
+        "Level7", "Level8", "Level9", "Level10",
+    };
+
     /// <summary>Buttons that end the session: rare, so that a session has time to get somewhere.</summary>
     private static readonly HashSet<string> Rare = new(StringComparer.Ordinal) { "Yes", "Quit" };
 
@@ -90,7 +97,7 @@ public sealed class RandomPlayer
     {
         _options = options;
         _random = new Random(options.Seed);
-        _result = new RandomPlayResult { Seed = options.Seed };
+        _result = new RandomPlayResult { Seed = options.Seed, Career = options.Career, Touch = options.Touch };
         _store = new WatchedStore(new MemoryProgressStore());
         _ownFolder = options.Folder is null;
         _folder = options.Folder ?? Path.Combine(Path.GetTempPath(), "overtake-random-play", $"{Environment.ProcessId}-{options.Seed}-{Guid.NewGuid():N}");
@@ -336,9 +343,9 @@ public sealed class RandomPlayer
             _host.Input.SetKey(key, true);
             _held.Add((key, _result.Frames + frames));
         }
-        else if (roll < 0.80 && inRun && !_options.Touch && _pilot is null)
+        else if (roll < (_options.Career ? 0.84 : 0.80) && inRun && !_options.Touch && _pilot is null)
         {
-            double seconds = 10 + (_random.NextDouble() * 110);
+            double seconds = (_options.Career ? 30 : 10) + (_random.NextDouble() * 110);
             Trail($"autopilot {seconds:F0} s");
             _pilot = new Autopilot();
             _pilotUntil = Sim + seconds;
@@ -408,6 +415,11 @@ public sealed class RandomPlayer
         {
             string name = _visible[i].Name;
             double w = Onward.Contains(name) ? 3 : Rare.Contains(name) ? 0.15 : 1;
+            if (_options.Career && CareerWay.Contains(name))
+            {
+                w *= 4;
+            }
+
             _result.Presses.TryGetValue(name, out int n);
             weights[i] = w / Math.Sqrt(1 + n);
             total += weights[i];

@@ -12,13 +12,13 @@ namespace Overtake.Game.Tests.Whole;
 public sealed class RandomPlayTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public void Random_play_from_the_launch_finds_nothing(int seed, bool touch)
+    [InlineData(1, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(3, false, true)]
+    [InlineData(4, true, false)]
+    public void Random_play_from_the_launch_finds_nothing(int seed, bool career, bool touch)
     {
-        var result = RandomPlayer.Play(new RandomPlayOptions { Seed = seed, Seconds = 240, Touch = touch });
+        var result = RandomPlayer.Play(new RandomPlayOptions { Seed = seed, Seconds = 240, Career = career, Touch = touch });
         output.WriteLine(result.ToString());
         Assert.True(result.Clean, result.Finding);
         Assert.True(result.RunsEnded > 0 && result.Replayed > 0 && result.HomeTrips > 1, result.Summary());
