@@ -10,7 +10,7 @@ namespace Overtake.Bench;
 /// </summary>
 public static class RandomPlayBench
 {
-    public const string Usage = "randomplay [--seeds N] [--first N] [--minutes M] [--touch-every K] [--no-interstitials] [--quiet]";
+    public const string Usage = "randomplay [--seeds N] [--first N] [--minutes M] [--touch-every K] [--no-interstitials] [--go-on] [--quiet]";
 
     /// <summary>Runs the soak; the exit code is 1 when any seed found something, 2 for bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output)
@@ -19,7 +19,9 @@ public static class RandomPlayBench
         ArgumentNullException.ThrowIfNull(output);
         int seeds = 20, first = 1, touchEvery = 5;
         double minutes = 10;
-        bool interstitials = true, quiet = false;
+        bool interstitials = true, quiet = false, goOn = false;
+        var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var pressed = new SortedDictionary<string, int>(StringComparer.Ordinal);
         for (int i = 1; i < args.Count; i++)
         {
             string a = args[i];
@@ -45,6 +47,9 @@ public static class RandomPlayBench
                     break;
                 case "--no-interstitials":
                     interstitials = false;
+                    break;
+                case "--go-on":
+                    goOn = true;
                     break;
                 case "--quiet":
                     quiet = true;
@@ -77,20 +82,34 @@ public static class RandomPlayBench
                 // Every other seed plays the career: from launch as any other, with its buttons weighted up.
                 Career = (s - first) % 2 == 1,
                 Interstitials = interstitials,
+                GoOn = goOn,
             });
             double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result.Summary()} wall_s={ms / 1000:F1}"));
             if (!result.Clean)
             {
                 found++;
-                output.WriteLine(result.Finding);
+                foreach (var finding in result.Findings)
+                {
+                    string kind = Kind(finding);
+                    kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
+
+                    // Each kind in full the first time; after that its first line only.
+                    output.WriteLine(kinds[kind] == 1 || !quiet ? finding : finding.Split('\n')[0]);
+                }
             }
-            else if (!quiet)
+
+            if (!quiet)
             {
                 foreach (var w in result.Warnings)
                 {
                     output.WriteLine("  warning: " + w);
                 }
+            }
+
+            foreach (var (name, n) in result.Presses)
+            {
+                pressed[name] = pressed.GetValueOrDefault(name) + n;
             }
 
             simulated += result.SimulatedSeconds;
@@ -103,6 +122,48 @@ public static class RandomPlayBench
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"randomplay seeds={seeds} sim_min_per_seed={minutes:F1} sim_min_total={simulated / 60:F1} frames={frames} runs={runs} replayed={replayed} levels_completed={levels} ads={ads} seeds_with_findings={found} wall_s={wall.Elapsed.TotalSeconds:F1}"));
+        if (!quiet)
+        {
+            output.WriteLine($"buttons pressed ({pressed.Count}): " + string.Join(' ', pressed.Select(static p => $"{p.Key}x{p.Value}")));
+        }
+
+        foreach (var (kind, count) in kinds)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {count,4} x {kind}"));
+        }
+
         return found == 0 ? 0 : 1;
+    }
+
+    /// <summary>What a finding is, without its numbers: findings of one kind read the same.</summary>
+    private static string Kind(string finding)
+    {
+        string line = finding.Split('\n')[0];
+        if (line.Contains("replay DIFFERS", StringComparison.Ordinal))
+        {
+            return "a replay differs from its recording";
+        }
+
+        int at = line.IndexOf("): ", Math.Max(0, line.IndexOf(" s simulated", StringComparison.Ordinal)), StringComparison.Ordinal);
+        line = at >= 0 ? line[(at + 3)..] : line;
+        var sb = new System.Text.StringBuilder(line.Length);
+        bool inNumber = false;
+        foreach (char c in line)
+        {
+            bool digit = char.IsAsciiDigit(c) || (inNumber && c is '.' or '-');
+            if (digit && !inNumber)
+            {
+                sb.Append('#');
+            }
+            else if (!digit)
+            {
+                sb.Append(c);
+            }
+
+            inNumber = digit;
+        }
+
+        string kind = sb.ToString();
+        return kind.Length > 160 ? kind[..160] : kind;
     }
 }

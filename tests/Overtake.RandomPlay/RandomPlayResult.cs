@@ -26,6 +26,9 @@ public sealed class RandomPlayOptions
     /// <summary>False: the networks fill no interstitial or app-open advertisement (to tell their faults from others).</summary>
     public bool Interstitials { get; init; } = true;
 
+    /// <summary>Plays on past a fault (the soak), noting each, instead of stopping at the first.</summary>
+    public bool GoOn { get; init; }
+
     /// <summary>Where the runs' recordings go; a fresh temporary folder (removed afterwards) when null.</summary>
     public string? Folder { get; init; }
 }
@@ -72,10 +75,13 @@ public sealed class RandomPlayResult
 
     public List<string> Warnings { get; } = new();
 
-    /// <summary>The fault found (play stops at the first), with the steps that led to it; null when clean.</summary>
-    public string? Finding { get; internal set; }
+    /// <summary>The faults found, each with the steps that led to it (play stops at the first unless told to go on).</summary>
+    public List<string> Findings { get; } = new();
 
-    public bool Clean => Finding is null;
+    /// <summary>The first fault found, or null when clean.</summary>
+    public string? Finding => Findings.Count == 0 ? null : Findings[0];
+
+    public bool Clean => Findings.Count == 0;
 
     /// <summary>One line of figures.</summary>
     public string Summary()
@@ -83,15 +89,15 @@ public sealed class RandomPlayResult
         var c = CultureInfo.InvariantCulture;
         var runs = string.Join('/', RunsByMode);
         return string.Create(c,
-            $"seed={Seed}{(Career ? " career" : "")}{(Touch ? " touch" : "")} sim_min={SimulatedSeconds / 60:F1} frames={Frames} steps={Steps} launches={Launches} runs(mode0-4/race)={runs} ended={RunsEnded} replayed={Replayed} levels_completed={LevelsCompleted} ads={AdsShown} grants={RewardGrants} purchases={Purchases} demos={Demos} home_trips={HomeTrips} longest_home_s={LongestHomeSeconds:F1} buttons={Presses.Count} warnings={Warnings.Count} {(Clean ? "clean" : "FOUND")}");
+            $"seed={Seed}{(Career ? " career" : "")}{(Touch ? " touch" : "")} sim_min={SimulatedSeconds / 60:F1} frames={Frames} steps={Steps} launches={Launches} runs(mode0-4/race)={runs} ended={RunsEnded} replayed={Replayed} levels_completed={LevelsCompleted} ads={AdsShown} grants={RewardGrants} purchases={Purchases} demos={Demos} home_trips={HomeTrips} longest_home_s={LongestHomeSeconds:F1} buttons={Presses.Count} warnings={Warnings.Count} {(Clean ? "clean" : $"FOUND {Findings.Count}")}");
     }
 
     public override string ToString()
     {
         var sb = new StringBuilder(Summary());
-        if (Finding is not null)
+        foreach (var finding in Findings)
         {
-            sb.AppendLine().Append(Finding);
+            sb.AppendLine().Append(finding);
         }
 
         foreach (var w in Warnings)

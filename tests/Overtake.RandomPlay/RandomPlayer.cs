@@ -103,7 +103,7 @@ public sealed class RandomPlayer
         _folder = options.Folder ?? Path.Combine(Path.GetTempPath(), "overtake-random-play", $"{Environment.ProcessId}-{options.Seed}-{Guid.NewGuid():N}");
     }
 
-    /// <summary>Plays one seed; never throws for a fault of the game (it is in <see cref="RandomPlayResult.Finding"/>).</summary>
+    /// <summary>Plays one seed; never throws for a fault of the game (it is in <see cref="RandomPlayResult.Findings"/>).</summary>
     public static RandomPlayResult Play(RandomPlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -130,15 +130,18 @@ public sealed class RandomPlayer
             _nextHome = NextHomeAt();
             while (Sim < _options.Seconds)
             {
-                Step();
-                if (Sim >= _nextHome)
+                Played(() =>
                 {
-                    GoHome("a check of the way home");
-                    _nextHome = NextHomeAt();
-                }
+                    Step();
+                    if (Sim >= _nextHome)
+                    {
+                        _nextHome = NextHomeAt();
+                        GoHome("a check of the way home");
+                    }
+                });
             }
 
-            GoHome("the end of play");
+            Played(() => GoHome("the end of play"));
             Shutdown();
             if (_options.Replay)
             {
@@ -147,13 +150,59 @@ public sealed class RandomPlayer
         }
         catch (RandomPlayFault fault)
         {
-            _result.Finding = Describe(fault.Message);
+            Found(fault);
             TryShutdown();
         }
 
         _result.Warnings.AddRange(_warnings.Order(StringComparer.Ordinal));
         _result.RewardGrants = _rules.Grants;
         _result.Purchases = _rules.Purchases;
+    }
+
+    /// <summary>
+    /// Plays on past a fault when asked to (the soak): a broken rule of the progress is noted and play goes on, a
+    /// game that threw or got stuck is launched again on the same progress.
+    /// </summary>
+    private void Played(Action play)
+    {
+        if (!_options.GoOn)
+        {
+            play();
+            return;
+        }
+
+        try
+        {
+            play();
+        }
+        catch (RandomPlayFault fault)
+        {
+            Found(fault);
+            if (_result.Findings.Count >= MaxFindings)
+            {
+                throw;
+            }
+
+            _errors.Clear();
+            _store.Changes.Clear();
+            _store.Erased = false;
+            _seen.Clear();
+            if (!fault.Message.StartsWith("progress:", StringComparison.Ordinal))
+            {
+                TryShutdown();
+                Launch();
+            }
+        }
+    }
+
+    private const int MaxFindings = 50;
+
+    private void Found(RandomPlayFault fault)
+    {
+        if (_result.Findings.Count < MaxFindings)
+        {
+            _result.Findings.Add(Describe(fault.Message));
+        }
     }
 
     private double NextHomeAt() => Sim + 20 + (_random.NextDouble() * 100);
@@ -271,9 +320,14 @@ public sealed class RandomPlayer
                 Shutdown();
             }
         }
-        catch (Exception e) when (e is RandomPlayFault or InvalidOperationException or NullReferenceException or ArgumentException)
+        catch (RandomPlayFault)
         {
             // Play already stopped on a fault; what the teardown says after it adds nothing.
+            _errors.Clear();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+        {
+            _errors.Clear();
         }
     }
 
@@ -503,6 +557,7 @@ public sealed class RandomPlayer
 
             bool pressable = obj.GetComponent<Button>() is { Interactable: true }
                 || obj.GetComponent<Toggle>() is { Interactable: true }
+                || obj.GetComponent<Slider>() is not null
                 || (obj.GetComponent<IPointerDownHandler>() is not null && obj.GetComponent<Button>() is null);
             if (!pressable)
             {
@@ -882,10 +937,25 @@ public sealed class RandomPlayer
         var folder = Path.Combine(_folder, ReplayService.FolderName);
         for (int i = 0; i < _recordings.Count; i++)
         {
+            try
+            {
+                ReplayOne(i, folder);
+            }
+            catch (RandomPlayFault fault) when (_options.GoOn && _result.Findings.Count < MaxFindings)
+            {
+                Found(fault);
+                _errors.Clear();
+            }
+        }
+    }
+
+    private void ReplayOne(int i, string folder)
+    {
+        {
             var recorded = _recordings[i];
             if (recorded.FrameCount == 0)
             {
-                continue;
+                return;
             }
 
             ResetProcessState();
