@@ -9,7 +9,7 @@ namespace Overtake.Desktop.Tests;
 public sealed class MenuWindowTests(XDisplay x, ITestOutputHelper output)
 {
     // The app-open advertisement of the first menu can be closed about 5 s after the menu comes up; the
-    // interstitial asked for by the loading screen comes up over the start of the run.
+    // interstitial asked for by the loading screen comes up over it, and the run loads once it has gone.
     private const string Script = """
         9.0 click AdCloseButton
         10.0 click Play
@@ -28,11 +28,11 @@ public sealed class MenuWindowTests(XDisplay x, ITestOutputHelper output)
         var run = GameProcess.Run(x.Display, new[]
         {
             "--data-dir", data,
-            "--frames", "1320",
+            "--frames", "1500",
             "--dt", (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture),
             "--input", script,
             "--screenshot", "60:" + folder.File("preloader.png"),
-            "--screenshot", "1300:" + folder.File("run.png"),
+            "--screenshot", "1480:" + folder.File("run.png"),
             "--stats",
         }, TimeSpan.FromSeconds(180));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overtake.Engine.Core;
+using Overtake.Platform.Ads;
 
 namespace Overtake.Game.Tests;
 
@@ -10,6 +11,22 @@ internal static class HostSteps
     {
         for (int i = 0; i < frames; i++)
         {
+            host.RunFrame(seconds);
+        }
+    }
+
+    /// <summary>Closes the full-screen advertisement on screen as soon as it lets itself be closed, as a player does.</summary>
+    public static bool CloseAdWhenItLets(this GameHost host)
+    {
+        return host.Services.Find<AdPresenter>() is { CloseEnabled: true } && host.Ui.ClickNamed(AdPresenter.CloseButtonName);
+    }
+
+    /// <summary>Runs frames, closing every advertisement as soon as it may be closed.</summary>
+    public static void PlayerFrames(this GameHost host, int frames, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            host.CloseAdWhenItLets();
             host.RunFrame(seconds);
         }
     }

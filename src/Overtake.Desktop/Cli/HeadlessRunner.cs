@@ -30,13 +30,13 @@ public static class HeadlessRunner
         double nextSample = MemorySampleSeconds;
         for (int i = 0; i < frames && !host.App.QuitRequested; i++)
         {
-            if (allocatedAtWarm < 0 && host.Time.RealTime >= WarmUpSeconds - 1e-9)
+            if (allocatedAtWarm < 0 && host.Time.DeviceTime >= WarmUpSeconds - 1e-9)
             {
                 warmFrame = i;
                 allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             }
 
-            if (host.Time.RealTime >= nextSample - 1e-9)
+            if (host.Time.DeviceTime >= nextSample - 1e-9)
             {
                 nextSample += MemorySampleSeconds;
                 // Reading the process's memory allocates a little; that is the runner's, not the game's.

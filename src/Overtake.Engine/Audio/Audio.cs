@@ -175,11 +175,14 @@ public sealed class AudioSystem
         set => _effectsVolume = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The game is silent under a full-screen advertisement, whatever its own volumes say (set by the host).</summary>
+    public bool Silenced { get; internal set; }
+
     /// <summary>What a source plays at: its own volume, the master volume and its category's volume.</summary>
     public float VolumeOf(AudioSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return source.Volume * _masterVolume * CategoryVolume(source.Category);
+        return Silenced ? 0f : source.Volume * _masterVolume * CategoryVolume(source.Category);
     }
 
     public float CategoryVolume(AudioCategory category) => category == AudioCategory.Music ? _musicVolume : _effectsVolume;

@@ -591,6 +591,21 @@ public sealed class GameHost
     /// </summary>
     public void RunFrame(double realSeconds, Action? draw = null)
     {
+        if (FreezeOverlay is not null)
+        {
+            RunFrozenFrame(realSeconds, draw);
+            return;
+        }
+
+        if (_parked)
+        {
+            // The first frame after a freeze goes on from the game's last one.
+            _parked = false;
+            Input.Unpark();
+            Ui.Unpark();
+            Audio.Silenced = false;
+        }
+
         if (Playback is { } playback)
         {
             realSeconds = playback.BeginFrame(this, realSeconds);
@@ -598,7 +613,8 @@ public sealed class GameHost
 
         Time.BeginFrame(realSeconds);
         Scenes.ApplyPending();
-        Dispatcher.Drain(Time.RealTime, _dispatchError);
+        // Service answers keep the device's time: a latency that ran out under an advertisement is due at once after it.
+        Dispatcher.Drain(Time.DeviceTime, _dispatchError);
         RunStarts();
         RunPhysics();
         Input.Sample(Time.UnscaledDeltaTime, Screen.Focused);
@@ -620,6 +636,84 @@ public sealed class GameHost
         FinishDestroyed();
     }
 
+    // ---------------------------------------------------------------- the freeze under a full-screen overlay
+
+    private bool _parked;
+
+    /// <summary>
+    /// The full-screen overlay the app is frozen under (an advertisement), or null. While it is up, a frame moves
+    /// the device's clock only: no scaled or real game time passes, and the scenes under it get no first-frame
+    /// set-up, physics step, per-frame call, routine, scene load or input. The overlay's own
+    /// behaviours and buttons go on, on <see cref="GameTime.DeviceTime"/>, with the keys, the pad and the pointers, and
+    /// service answers still arrive.
+    /// </summary>
+    public SceneObject? FreezeOverlay { get; private set; }
+
+    /// <summary>Whether the app is frozen under a full-screen overlay.</summary>
+    public bool Frozen => FreezeOverlay is not null;
+
+    /// <summary>
+    /// Freezes the app under <paramref name="overlay"/> (a root object that lives across loads) from the next frame
+    /// on; the rest of this frame goes on as it is. Ignored while another overlay holds the freeze.
+    /// </summary>
+    public void Freeze(SceneObject overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (FreezeOverlay is not null)
+        {
+            return;
+        }
+
+        FreezeOverlay = overlay;
+    }
+
+    /// <summary>Ends the freeze: the next frame is the game's again, going on where its last one stopped.</summary>
+    public void Thaw(SceneObject overlay)
+    {
+        if (FreezeOverlay == overlay)
+        {
+            FreezeOverlay = null;
+        }
+    }
+
+    private void RunFrozenFrame(double realSeconds, Action? draw)
+    {
+        if (!_parked)
+        {
+            _parked = true;
+            Input.Park();
+            Ui.Park();
+            Audio.Silenced = true;
+        }
+
+        Time.BeginFrozenFrame(realSeconds);
+
+        // Service answers still arrive (a rewarded advertisement reports its reward before it closes).
+        Dispatcher.Drain(Time.DeviceTime, _dispatchError);
+        RunStarts(frozen: true);
+        Input.Sample(0f, frozen: true);
+        Ui.ProcessPointers();
+        if (FreezeOverlay is not null)
+        {
+            Ui.Navigation.Process();
+        }
+
+        if (FreezeOverlay is not null)
+        {
+            RunUpdates(Phase.Update, frozen: true);
+        }
+
+        if (draw is not null)
+        {
+            Ui.BeginOverlay();
+            draw();
+        }
+
+        FinishDestroyed();
+    }
+
+    private bool OnOverlay(Behaviour b) => FreezeOverlay is { } overlay && b.SceneObject.Transform.Root == overlay.Transform;
+
     private enum Phase
     {
         FixedUpdate,
@@ -627,11 +721,19 @@ public sealed class GameHost
         LateUpdate,
     }
 
-    private void RunStarts()
+    private void RunStarts(bool frozen = false)
     {
+        int kept = 0;
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
+            if (frozen && !OnOverlay(b))
+            {
+                // The scenes under a full-screen overlay start with their next frame.
+                _startQueue[kept++] = b;
+                continue;
+            }
+
             b.QueuedForStart = false;
             if (b.Started || !b.EnableNotified || !b.IsAlive)
             {
@@ -642,7 +744,7 @@ public sealed class GameHost
             Guard(b, static x => x.Start());
         }
 
-        _startQueue.Clear();
+        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
     }
 
     private void RunPhysics()
@@ -669,13 +771,13 @@ public sealed class GameHost
     /// <summary>Physics steps run since the host started.</summary>
     public long PhysicsStepsRun { get; private set; }
 
-    private void RunUpdates(Phase phase)
+    private void RunUpdates(Phase phase, bool frozen = false)
     {
         // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (!b.CanRun)
+            if (!b.CanRun || (frozen && !OnOverlay(b)))
             {
                 continue;
             }

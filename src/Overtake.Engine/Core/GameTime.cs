@@ -30,8 +30,17 @@ public sealed class GameTime
     /// <summary>Scaled seconds since the host started.</summary>
     public double ScaledTime { get; private set; }
 
-    /// <summary>Real seconds since the host started (not clamped).</summary>
+    /// <summary>
+    /// The game's real seconds since the host started (not clamped): it runs at time scale 0 too, but not while the
+    /// app is frozen under a full-screen overlay (see <see cref="GameHost.Freeze"/>).
+    /// </summary>
     public double RealTime { get; private set; }
+
+    /// <summary>The device's seconds since the host started: they run on under a full-screen overlay as well (its own clock).</summary>
+    public double DeviceTime { get; private set; }
+
+    /// <summary>The device's seconds since the previous frame, clamped to <see cref="MaximumFrameTime"/>; runs while frozen.</summary>
+    public float DeviceDeltaTime { get; private set; }
 
     public int FrameCount { get; private set; }
 
@@ -76,9 +85,26 @@ public sealed class GameTime
         PreviousScaledTime = ScaledTime;
         FrameCount++;
         RealTime += realSeconds;
+        DeviceTime += realSeconds;
         UnscaledDeltaTime = (float)Math.Min(realSeconds, MaximumFrameTime);
+        DeviceDeltaTime = UnscaledDeltaTime;
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
         ScaledTime += FrameDeltaTime;
+    }
+
+    /// <summary>A frame of the app frozen under a full-screen overlay: only the device's clock moves.</summary>
+    internal void BeginFrozenFrame(double realSeconds)
+    {
+        if (!double.IsFinite(realSeconds) || realSeconds < 0)
+        {
+            realSeconds = 0;
+        }
+
+        FrameCount++;
+        DeviceTime += realSeconds;
+        DeviceDeltaTime = (float)Math.Min(realSeconds, MaximumFrameTime);
+        UnscaledDeltaTime = 0f;
+        FrameDeltaTime = 0f;
     }
 }
 

@@ -200,7 +200,7 @@ public sealed class InputScript
         {
             ArgumentNullException.ThrowIfNull(host);
             var actions = script._actions;
-            while (_next < actions.Length && actions[_next].Seconds <= host.Time.RealTime + 1e-9)
+            while (_next < actions.Length && actions[_next].Seconds <= host.Time.DeviceTime + 1e-9)
             {
                 var a = actions[_next++];
                 switch (a.Kind)

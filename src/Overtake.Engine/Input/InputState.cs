@@ -79,10 +79,24 @@ public sealed class InputState
     public bool TouchMode { get; set; }
 
     /// <summary>
-    /// While set (a full-screen advertisement is up), keys read as released and axes as centred.
-    /// Pointers still reach the topmost user interface, which is the overlay itself.
+    /// While set (a shade waiting for an advertisement, say), the frames sample nothing: keys read as released,
+    /// no pointer, no mouse motion or wheel, and the named axes follow the keyboard's (released) keys alone.
+    /// It acts from the next sample on, so every behaviour of a frame sees the same input, and what is sampled is
+    /// exactly what a recording keeps. Frames frozen under a full-screen overlay ignore it (the overlay takes the input).
     /// </summary>
     public bool GameInputBlocked { get; set; }
+
+    // Keys that read as released until they are let go: the press that closed a panel or an overlay.
+    private readonly bool[] _suppressed = new bool[KeyCount];
+
+    // The game's sampled input, put aside while the app is frozen under a full-screen overlay.
+    private readonly bool[] _parkedKeys = new bool[KeyCount];
+    private readonly bool[] _parkedPreviousKeys = new bool[KeyCount];
+    private readonly List<PointerSample> _parkedPointers = new();
+    private Vector2 _parkedMouseDelta;
+    private float _parkedWheel;
+    private float _parkedHorizontal;
+    private bool _sampledBlocked;
 
     // ------------------------------------------------ writers
 
@@ -139,31 +153,27 @@ public sealed class InputState
     /// <summary>Mouse wheel notches since the last frame (positive away from the user, i.e. scroll up).</summary>
     public void AddWheel(float notches) => _pendingWheel += notches;
 
-    /// <summary>Mouse wheel notches turned during the last frame; 0 while game input is blocked.</summary>
-    public float WheelDelta => GameInputBlocked ? 0f : _wheel;
+    /// <summary>Mouse wheel notches turned during the last frame.</summary>
+    public float WheelDelta => _wheel;
 
     // ------------------------------------------------ readers
 
-    public bool GetKey(Key key) => !GameInputBlocked && _keys[(int)key];
+    public bool GetKey(Key key) => _keys[(int)key];
 
-    public bool GetKeyDown(Key key) => !GameInputBlocked && _keys[(int)key] && !_previousKeys[(int)key];
+    public bool GetKeyDown(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
 
-    public bool GetKeyUp(Key key) => !GameInputBlocked && !_keys[(int)key] && _previousKeys[(int)key];
+    public bool GetKeyUp(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
 
     /// <summary>A named axis: "Horizontal" (-1 left .. 1 right, smoothed), "Mouse X" and "Mouse Y" (pointer motion).</summary>
     public float GetAxis(string name)
     {
-        if (GameInputBlocked)
-        {
-            return 0f;
-        }
-
-        if (_axisOverrides.TryGetValue(name, out var forced))
+        // A blocked frame keeps (and a recording of it holds) no override and a centred pad.
+        if (!_sampledBlocked && _axisOverrides.TryGetValue(name, out var forced))
         {
             return forced;
         }
 
-        float pad = _gamepadAxes.TryGetValue(name, out var p) ? p : 0f;
+        float pad = !_sampledBlocked && _gamepadAxes.TryGetValue(name, out var p) ? p : 0f;
         float device = name switch
         {
             Horizontal => _horizontal,
@@ -178,28 +188,40 @@ public sealed class InputState
 
     /// <summary>
     /// The window had lost the keyboard focus when this frame's input was sampled. Sampled with the keys (and
-    /// recorded with them), so that a run that pauses itself on it replays the pause on the same frame. Reads
+    /// recorded with them), so that a run that pauses itself on it replays the pause on the same frame. Samples
     /// false while game input is blocked, as the keys do.
     /// </summary>
-    public bool FocusLost => !GameInputBlocked && _focusLost;
+    public bool FocusLost => _focusLost;
 
     /// <summary>Samples the pending state for this frame and moves the smoothed axes.</summary>
-    internal void Sample(float realDeltaTime, bool windowFocused = true)
+    internal void Sample(float realDeltaTime, bool windowFocused = true, bool frozen = false)
     {
-        _focusLost = _replayedFocusLost ?? !windowFocused;
+        bool blocked = GameInputBlocked && !frozen;
+        _sampledBlocked = blocked;
+        _focusLost = !blocked && (_replayedFocusLost ?? !windowFocused);
         _replayedFocusLost = null;
         Array.Copy(_keys, _previousKeys, KeyCount);
         for (int i = 0; i < KeyCount; i++)
         {
-            _keys[i] = _pendingKeys[i] || _tapped[i];
+            bool down = !blocked && (_pendingKeys[i] || _tapped[i]);
+            if (_suppressed[i] && !down)
+            {
+                _suppressed[i] = false;
+            }
+
+            _keys[i] = down && !_suppressed[i];
             _tapped[i] = false;
         }
 
         _pointers.Clear();
-        _pointers.AddRange(_pendingPointers);
-        _mouseDelta = _pendingMouseDelta;
+        if (!blocked)
+        {
+            _pointers.AddRange(_pendingPointers);
+        }
+
+        _mouseDelta = blocked ? Vector2.Zero : _pendingMouseDelta;
         _pendingMouseDelta = Vector2.Zero;
-        _wheel = _pendingWheel;
+        _wheel = blocked ? 0f : _pendingWheel;
         _pendingWheel = 0f;
 
         float raw = (Held(Key.Right) || Held(Key.D) ? 1f : 0f) - (Held(Key.Left) || Held(Key.A) ? 1f : 0f);
@@ -220,6 +242,57 @@ public sealed class InputState
     }
 
     private bool Held(Key key) => _keys[(int)key];
+
+    /// <summary>
+    /// Every key held now reads as released, from this moment until it is let go: the press that closed a panel
+    /// (or an advertisement) does not go on to reach what is under it.
+    /// </summary>
+    public void SuppressHeldKeys()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            // The sampled keys only: what the game saw, so a replay suppresses exactly the same.
+            if (_keys[i])
+            {
+                _suppressed[i] = true;
+                _keys[i] = false;
+            }
+        }
+    }
+
+    /// <summary>Puts the game's sampled input aside: the frames frozen under a full-screen overlay sample the devices for it.</summary>
+    internal void Park()
+    {
+        Array.Copy(_keys, _parkedKeys, KeyCount);
+        Array.Copy(_previousKeys, _parkedPreviousKeys, KeyCount);
+        _parkedPointers.Clear();
+        _parkedPointers.AddRange(_pointers);
+        _parkedMouseDelta = _mouseDelta;
+        _parkedWheel = _wheel;
+        _parkedHorizontal = _horizontal;
+    }
+
+    /// <summary>
+    /// Gives the game its input back as it stood before the freeze, so its next frame follows its last one; whatever
+    /// is held now (the key that closed the overlay) reads as released until it is let go.
+    /// </summary>
+    internal void Unpark()
+    {
+        Array.Copy(_parkedKeys, _keys, KeyCount);
+        Array.Copy(_parkedPreviousKeys, _previousKeys, KeyCount);
+        _pointers.Clear();
+        _pointers.AddRange(_parkedPointers);
+        _mouseDelta = _parkedMouseDelta;
+        _wheel = _parkedWheel;
+        _horizontal = _parkedHorizontal;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (_pendingKeys[i])
+            {
+                _suppressed[i] = true;
+            }
+        }
+    }
 
     // ------------------------------------------------ recording and playback
 

@@ -67,8 +67,8 @@ public sealed class InputRecorder
     public int Length => _length + (_run > 0 ? 1 : 0);
 
     /// <summary>
-    /// While this answers true (a full-screen advertisement is up over the game), frames are kept as if nothing
-    /// was touched: that input went to the advertisement, which a replay does not show.
+    /// While this answers true (the game's input is blocked, under the shade before an advertisement), frames are
+    /// kept as if nothing was touched: the game sampled nothing of the devices then.
     /// </summary>
     public Func<bool>? Muted { get; set; }
 
@@ -96,11 +96,9 @@ public sealed class InputRecorder
     /// <summary>An input script (or a test) pressed a button by name before the next frame.</summary>
     public void NoteClick(string name)
     {
-        // A press made while an advertisement is up went to it (see Muted).
-        if (Muted?.Invoke() != true)
-        {
-            _clicks.Add(name);
-        }
+        // A named press acts on the run even under a shade that mutes the devices, so it is always kept (the host
+        // sends none here while it is frozen under an advertisement).
+        _clicks.Add(name);
     }
 
     /// <summary>Something from outside the run reached it (e.g. a reward video's outcome); replayed before the next frame.</summary>

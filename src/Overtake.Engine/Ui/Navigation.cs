@@ -86,6 +86,27 @@ public sealed class UiNavigation
 
     internal long NextStamp() => ++_stamp;
 
+    private NavigationScope? _parkedScope;
+    private SceneObject? _parkedFocus;
+    private bool _parkedVisible;
+
+    /// <summary>Keeps the game's focus aside while a full-screen overlay has the keys (see <see cref="UiSystem.Park"/>).</summary>
+    internal void Park()
+    {
+        _parkedScope = _lastScope;
+        _parkedFocus = _focused;
+        _parkedVisible = FocusVisible;
+    }
+
+    internal void Unpark()
+    {
+        _lastScope = _parkedScope is { IsAlive: true } scope ? scope : null;
+        _focused = _parkedFocus;
+        FocusVisible = _parkedVisible;
+        _parkedScope = null;
+        _parkedFocus = null;
+    }
+
     /// <summary>Focuses a control (and shows the focus), as if the player had moved to it.</summary>
     public void Focus(SceneObject? control)
     {

@@ -18,7 +18,8 @@ public sealed class UiSystem
     private readonly List<Graphic> _scratchGraphics = new();
     private readonly List<IPointerDownHandler> _downHandlers = new();
     private readonly List<IPointerUpHandler> _upHandlers = new();
-    private readonly Dictionary<int, PointerTrack> _tracks = new();
+    private Dictionary<int, PointerTrack> _tracks = new();
+    private Dictionary<int, PointerTrack> _parkedTracks = new();
     private readonly List<int> _releasedIds = new();
     private int _drawListFrame = -1;
 
@@ -44,6 +45,33 @@ public sealed class UiSystem
     }
 
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
+
+    /// <summary>
+    /// Puts the game's pointer presses and focus aside while the app is frozen under a full-screen overlay: the
+    /// overlay's presses start afresh, and the game's come back as they were when it thaws.
+    /// </summary>
+    internal void Park()
+    {
+        (_tracks, _parkedTracks) = (_parkedTracks, _tracks);
+        _tracks.Clear();
+        Navigation.Park();
+    }
+
+    internal void Unpark()
+    {
+        // Presses still held on the overlay end with it, unanswered.
+        foreach (var (_, track) in _tracks)
+        {
+            if (track.Target?.GetComponent<Button>() is { } button)
+            {
+                button.Pressed = false;
+            }
+        }
+
+        (_tracks, _parkedTracks) = (_parkedTracks, _tracks);
+        _parkedTracks.Clear();
+        Navigation.Unpark();
+    }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
@@ -367,7 +395,20 @@ public sealed class UiSystem
             return false;
         }
 
-        _host.Recorder?.NoteClick(name);
+        // While the app is frozen under a full-screen overlay the press reaches the overlay only, and it is no
+        // press of the run's (the run has no frames then); any other press is the run's, and is recorded.
+        if (_host.FreezeOverlay is { } overlay)
+        {
+            if (found.Transform.Root != overlay.Transform)
+            {
+                return false;
+            }
+        }
+        else
+        {
+            _host.Recorder?.NoteClick(name);
+        }
+
         Press(found);
         return true;
     }

@@ -147,6 +147,7 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     private readonly WaitRealSeconds _loadDelay = new(LoadDelay);
     private readonly WaitSeconds _resultDelay = new(ResultDelay);
+    private readonly WaitRealSeconds _resultDelayStill = new(ResultDelay);
 
     /// <summary>The live controller of the loaded run scene, or null.</summary>
     public static GameManager? Instance => Singleton.Live(s_instance);
@@ -171,6 +172,13 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     /// <summary>A leave button has been pressed; the next scene loads shortly.</summary>
     public bool IsLeaving => _leaving;
+
+    /// <summary>
+    /// Whether the car takes the player's steering, brake, nitro and horn: not while the pause menu, the options (with
+    /// the controls panel over them) or the result panel is up, nor once a leave button has been pressed.
+    /// </summary>
+    public bool TakesDrivingInput =>
+        !_leaving && pause is not { ActiveSelf: true } && options is not { ActiveSelf: true } && gameover is not { ActiveSelf: true };
 
     /// <summary>The build index the leave button asked for, or -1.</summary>
     public int LeavingFor { get; private set; } = -1;
@@ -303,6 +311,8 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
     /// <summary>Back to the countdown; the run stays frozen and silent until it ends.</summary>
     public void _Resume()
     {
+        // The press that closed the pause menu (the pad's A is brake too) does not reach the car.
+        Input.SuppressHeldKeys();
         SetFarClip(FarClipDriving);
         EnablePanel(resumeCounter);
     }
@@ -373,6 +383,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         }
 
         _leaving = true;
+
+        // Nor does the press of a leave button reach the next run's car.
+        Input.SuppressHeldKeys();
         return true;
     }
 
@@ -475,7 +488,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     private IEnumerator EnableGameOverPanel()
     {
-        yield return _resultDelay;
+        // Two seconds of the run's time; a run that ended with the game stood still (at time scale 0, in the
+        // countdown after a pause) has no such time, so its wait runs on the real clock and the panel always comes.
+        yield return Time.TimeScale > 0f ? _resultDelay : _resultDelayStill;
         if (_leaving)
         {
             // The loading panel stays: the player has already chosen where to go.

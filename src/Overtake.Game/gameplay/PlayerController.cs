@@ -140,8 +140,8 @@ public sealed class PlayerController : Behaviour
             downSideMovement = 0f;
         }
 
-        sideWaysMovement = Input.TouchMode
-            ? GetInput(rightButton) - GetInput(leftButton)
+        sideWaysMovement = GameManager.Instance is { TakesDrivingInput: false } ? 0f
+            : Input.TouchMode ? GetInput(rightButton) - GetInput(leftButton)
             : Input.GetAxis(InputState.Horizontal);
 
         // A trail switched on by braking or the other direction stays on until steering is centred.

@@ -150,7 +150,14 @@ public sealed class RoadMovement : Behaviour
         previousPosition = position;
         ShowDistanceAndScore(game?.score ?? 0f);
 
-        if (Input.TouchMode)
+        // Under the pause menu, the options or the result panel, and once the run is being left, the car takes no
+        // driving input: a brake pressed there is no brake (level 6 must not fail behind its pause menu).
+        if (game is { TakesDrivingInput: false })
+        {
+            useBrake = false;
+            useHorn = false;
+        }
+        else if (Input.TouchMode)
         {
             useBrake = GetInput(brakeButton) > 0f || GetInput(brakeButton2) > 0f;
             useHorn = GetInput(hornButton) > 0f;
@@ -220,6 +227,12 @@ public sealed class RoadMovement : Behaviour
             nosFillImage.FillAmount = nos / 100f;
         }
 
+        // Once a leave button is pressed the run's goals stop: nothing of it unlocks or pays behind the loading panel.
+        if (game is { IsLeaving: true })
+        {
+            return;
+        }
+
         // The mode is read from the store every frame rather than cached for the run.
         int mode = Host.Store.GetInt(ProgressKeys.CurrentMode);
         if (mode == ProgressKeys.LevelMode)
@@ -237,7 +250,8 @@ public sealed class RoadMovement : Behaviour
     /// <summary>The nitro step, every physics step, also after the run has ended.</summary>
     private void NOS()
     {
-        bool requested = Input.TouchMode ? GetInput(NOSButton) >= NitroThreshold : Input.GetKey(Key.F);
+        bool requested = GameManager.Instance is not { TakesDrivingInput: false }
+            && (Input.TouchMode ? GetInput(NOSButton) >= NitroThreshold : Input.GetKey(Key.F));
         if (requested && nos > NitroReserveFloor)
         {
             useNOS = true;
@@ -466,6 +480,12 @@ public sealed class RoadMovement : Behaviour
 
     private void Complete(GameManager game)
     {
+        // One completion a run: a run that has ended (or is being left) unlocks nothing more.
+        if (game.isGameOver || game.IsLeaving)
+        {
+            return;
+        }
+
         UnlockNextLevel();
         game.OnGameOver(LevelCompletedText, true);
     }

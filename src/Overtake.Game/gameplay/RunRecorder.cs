@@ -121,9 +121,9 @@ public sealed class RunRecorder : Behaviour
         return recorder;
     }
 
-    // A full-screen advertisement (or the shade waiting for one) takes the input: the run never sees it.
-    private bool InputGoesToAnAdvertisement() =>
-        Host.Input.GameInputBlocked || AdsManager.Instance is { IsWaitingOverlayUp: true };
+    // The shade waiting for an advertisement blocks the input: the run samples none, so none is kept. (Frames
+    // under the advertisement itself are no frames of the run: the host is frozen and records nothing.)
+    private bool InputGoesToAnAdvertisement() => Host.Input.GameInputBlocked;
 
     protected override void Start()
     {

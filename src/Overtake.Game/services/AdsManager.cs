@@ -64,6 +64,7 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
     private RewardedAd? _rewardedAd;
     private bool isBannerLoaded;
     private bool isRewardedLoaded;
+    private bool _rewardWaiting;
 
     // Each load's answer is kept only if no newer load of its format was asked for meanwhile.
     private int _appOpenRequest;
@@ -391,7 +392,29 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
         }
     }
 
-    private void OnUserEarnedReward(Reward reward) => RouteReward();
+    // The video reports its reward while it is still on screen, with the game frozen under it: the reward reaches
+    // the game with its next frame, so nothing of a run changes between two of its frames (nor behind a video that
+    // never closes).
+    private void OnUserEarnedReward(Reward reward)
+    {
+        if (Host.Frozen)
+        {
+            _rewardWaiting = true;
+        }
+        else
+        {
+            RouteReward();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_rewardWaiting)
+        {
+            _rewardWaiting = false;
+            RouteReward();
+        }
+    }
 
     // ------------------------------------------------------------ rewarded, secondary network
 
@@ -514,5 +537,8 @@ public sealed class AdsManager : Behaviour, ISecondaryInitializationListener, IS
         {
             canvas.Drawing = on;
         }
+
+        // The shade takes every press until the advertisement shows: the game samples no input under it.
+        Host.Input.GameInputBlocked = on && loadingADCanvas is { IsAlive: true };
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overtake.Engine.Core;
+using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
 
 namespace Overtake.Platform.Ads;
@@ -104,7 +105,7 @@ public sealed class AdPresenter
 
         _current = presentation;
         ShownCount++;
-        _host.Input.GameInputBlocked = true;
+        _host.Freeze(_view.SceneObject);
         _view.Begin(presentation, _adSeconds);
         return true;
     }
@@ -117,9 +118,9 @@ public sealed class AdPresenter
         }
 
         _current = null;
-        _host.Input.GameInputBlocked = false;
         if (_view is { IsAlive: true } v)
         {
+            _host.Thaw(v.SceneObject);
             v.SceneObject.SetActive(false);
         }
 
@@ -156,6 +157,8 @@ public sealed class AdPresenter
             var learnMore = ButtonObject(root, LearnMoreButtonName, "Learn more", new Vector2(0.5f, 0.22f), Vector2.Zero);
 
             var view = root.AddComponent(new AdOverlayView(this, source, status, close, skip));
+            // The arrow keys and the pad's d-pad reach Close, Skip and Learn more; Close first once it may be pressed.
+            root.AddComponent(new NavigationScope { FirstSelected = close.SceneObject });
             close.OnClick.AddListener(view.PressClose);
             skip.OnClick.AddListener(view.PressSkip);
             learnMore.OnClick.AddListener(Clicked);
@@ -251,7 +254,7 @@ internal sealed class AdOverlayView : Behaviour
     {
         _rewarded = p.Rewarded;
         _source.Value = $"{p.Network} - {FormatName(p.Format)}";
-        _countdownEnd = Host.Time.RealTime + adSeconds;
+        _countdownEnd = Host.Time.DeviceTime + adSeconds;
         _phase = Phase.Countdown;
         _shownSeconds = -1;
         _close.Interactable = false;
@@ -291,11 +294,21 @@ internal sealed class AdOverlayView : Behaviour
         }
     }
 
-    protected override void Update() => Tick();
+    protected override void Update()
+    {
+        Tick();
+
+        // Back keys (Esc, Backspace, the pad's B and Start) close it once its close control may be pressed.
+        if (_phase == Phase.Closable && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace)))
+        {
+            PressClose();
+        }
+    }
 
     private void Tick()
     {
-        double now = Host.Time.RealTime;
+        // The advertisement's own clock: it runs while the game is frozen under it.
+        double now = Host.Time.DeviceTime;
         switch (_phase)
         {
             case Phase.Countdown:
@@ -331,7 +344,7 @@ internal sealed class AdOverlayView : Behaviour
         if (_rewarded)
         {
             _phase = Phase.RewardMoment;
-            _momentEnd = Host.Time.RealTime + AdPresenter.RewardMomentSeconds;
+            _momentEnd = Host.Time.DeviceTime + AdPresenter.RewardMomentSeconds;
             _status.Value = AdPresenter.RewardText;
             _presenter.RewardMoment();
         }

@@ -7,6 +7,7 @@ using Overtake.Game.Scenes;
 using Overtake.Game.Services;
 using Overtake.Game.Tests.Scenes;
 using Overtake.Platform;
+using Overtake.Platform.Ads;
 using Overtake.Platform.Settings;
 
 namespace Overtake.Game.Tests.Gameplay;
@@ -42,12 +43,12 @@ public sealed class ReplayTests : IDisposable
     /// From the main menu (whose own frames draw from the random source and leave the clocks anywhere) through
     /// Start into the run, driven by the autopilot for <paramref name="seconds"/>, then <paramref name="after"/>.
     /// </summary>
-    private Recorded Record(int mode, int level, int seconds, int seed, Action<GameHost>? after = null)
+    private Recorded Record(int mode, int level, int seconds, int seed, Action<GameHost>? after = null, ServiceSettings? services = null, Action<GameHost>? during = null)
     {
         var store = RunWorld.Store(mode, level);
         store.SetInt(ProgressKeys.Currency, 500);
         var host = new GameHost(new HostOptions { Store = store, Seed = seed });
-        PlatformServices.Create(host, _folder, new ServiceSettings { AdSeconds = 1 });
+        PlatformServices.Create(host, _folder, services ?? new ServiceSettings { AdSeconds = 1 });
         var service = new ReplayService(Replays, writes: true, log: host.Log);
         host.Services.Register(service);
         RunWorld.Load(host, MenuScene.BuildIndex, firstFrame: false);
@@ -62,7 +63,10 @@ public sealed class ReplayTests : IDisposable
         int end = frame + seconds * 60;
         for (; frame < end; frame++)
         {
+            // The loading screen's advertisement (and any other) is closed as soon as it lets itself be.
+            host.CloseAdWhenItLets();
             pilot.Apply(host);
+            during?.Invoke(host);
             host.RunFrame(WindowFrame(frame));
         }
 
@@ -89,14 +93,14 @@ public sealed class ReplayTests : IDisposable
     [InlineData(1, 3, 50)]
     [InlineData(1, 10, 50)]
     [InlineData(2, 0, 50)]
-    [InlineData(3, 0, 100)]
+    [InlineData(3, 0, 105)]
     [InlineData(4, 0, 50)]
     public void A_recorded_run_replays_to_the_same_distance_score_money_and_end(int mode, int level, int seconds)
     {
         var run = Record(mode, level, seconds, seed: 11 + mode + level);
         var game = GameManager.Instance!;
 
-        Assert.True(run.Data.FrameCount > seconds * 60 - 400, $"{run.Data.FrameCount} frames recorded");
+        Assert.True(run.Data.FrameCount > seconds * 60 - 500, $"{run.Data.FrameCount} frames recorded");
         Assert.Equal(mode, run.Data.Mode);
         Assert.Equal(level, run.Data.Level);
         Assert.Equal((double)game.roadMovement!.distance, run.Data.Figure(ReplayFigures.Distance));
@@ -116,7 +120,7 @@ public sealed class ReplayTests : IDisposable
     public void A_doubled_reward_after_the_run_replays_without_the_advertisement()
     {
         // The time trial ends by itself; on the result panel a reward video doubles the money.
-        var run = Record(3, 0, 100, seed: 5, after: host =>
+        var run = Record(3, 0, 105, seed: 5, after: host =>
         {
             // The result panel brings an interstitial first: closed as soon as it lets itself be.
             int clear = 0;
@@ -124,7 +128,7 @@ public sealed class ReplayTests : IDisposable
             {
                 host.Ui.ClickNamed("AdCloseButton");
                 host.RunFrame(1.0 / 60);
-                bool up = host.Input.GameInputBlocked || AdsManager.Instance is { IsWaitingOverlayUp: true };
+                bool up = host.Frozen || host.Input.GameInputBlocked;
                 clear = GameManager.Instance is { isGameOver: true } && host.FindByName("WatchVideo") is not null && !up ? clear + 1 : 0;
             }
 
@@ -148,6 +152,75 @@ public sealed class ReplayTests : IDisposable
         Assert.True(check.Matches, check.ToString());
         Assert.Equal(1.0, check.Replayed(ReplayFigures.Doubled));
         Assert.Equal(500 + 2 * money, check.Replayed(ReplayFigures.Currency));
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.2, 1.5)]
+    public void A_run_with_advertisements_at_its_start_on_pause_and_in_the_resume_countdown_replays_exactly(double minLatency, double maxLatency)
+    {
+        var settings = new ServiceSettings { AdSeconds = 1, Latency = new LatencySettings { MinSeconds = minLatency, MaxSeconds = maxLatency } };
+        int step = 0;
+        int driving = 0;
+        var run = Record(0, 0, 45, seed: 31, services: settings, during: host =>
+        {
+            if (GameManager.Instance is not { } game || host.Frozen || host.Input.GameInputBlocked)
+            {
+                return;
+            }
+
+            driving = game.ActivePanel == game.gameplay ? driving + 1 : 0;
+            switch (step)
+            {
+                case 0 when game.ActivePanel == game.resumeCounter:
+                    // An interstitial over the run's first frames, as a late one from the loading screen would be.
+                    AdsManager.Instance!.ShowInterstitialAd();
+                    step++;
+                    break;
+                case 1 when driving > 120:
+                    // A pause: its interstitial comes up over the pause menu; then back through the countdown.
+                    Assert.True(host.Ui.ClickNamed(DrivingScreen.PauseButtonName));
+                    step++;
+                    break;
+                case 2 when game.ActivePanel == game.pause:
+                    Assert.True(host.Ui.ClickNamed(RunPanels.ResumeName));
+                    step++;
+                    break;
+                case 3 when driving > 120:
+                    // Paused and resumed at once: the pause's interstitial comes up inside the countdown.
+                    Assert.True(host.Ui.ClickNamed(DrivingScreen.PauseButtonName));
+                    Assert.True(host.Ui.ClickNamed(RunPanels.ResumeName));
+                    step++;
+                    break;
+            }
+        });
+
+        Assert.Equal(4, step);
+        // The loading screen's, the run start's, the pause menu's and the countdown's advertisements.
+        Assert.Equal(4, run.Host.Services.Find<AdPresenter>()!.ShownCount);
+        Assert.Equal("", run.Data.EndText);
+
+        var check = Replay(run.Data);
+        Assert.True(check.Matches, check.ToString());
+    }
+
+    [Fact]
+    public void A_no_damage_run_left_from_the_pause_menu_keeps_its_records_and_its_recording()
+    {
+        var run = Record(ProgressKeys.NoDamageMode, 0, 20, seed: 8, after: host =>
+        {
+            Assert.True(host.Ui.ClickNamed(DrivingScreen.PauseButtonName));
+            host.PlayerFrames(240);
+            Assert.True(host.Ui.ClickNamed(RunPanels.MainMenuName));
+            host.PlayerFrames(400);
+            Assert.Equal(MenuScene.BuildIndex, host.Scenes.ActiveIndex);
+        });
+
+        Assert.True(RunRecords.Value(run.Host.Store, RecordKinds.Distance, ProgressKeys.NoDamageMode) > 0f);
+        Assert.Equal(ProgressKeys.NoDamageMode, run.Data.Mode);
+        Assert.True(File.Exists(Path.Combine(Replays, ReplayService.BestFileName(ProgressKeys.NoDamageMode))));
+        var check = Replay(run.Data);
+        Assert.True(check.Matches, check.ToString());
     }
 
     [Fact]

@@ -90,6 +90,8 @@ public sealed class MainMenuTests
                 w.Click(name);
             }
 
+            // The quit question's interstitial takes the keys until it has been and gone.
+            w.PastAdvertisement();
             w.Host.Input.TapKey(key);
             w.Frame();
             Assert.True(w.IsActive(shownAfter), $"{key}: {shownAfter} not shown");
@@ -267,7 +269,9 @@ public sealed class MainMenuTests
         using var w = new MenuWorld().Launch();
         w.Click("Play");
         w.Click("SelectMode0");
-        double shown = MenuWorld.Step;
+
+        // The game's own real clock: it stands still while an advertisement covers the game.
+        double start = w.Host.Time.RealTime - MenuWorld.Step;
 
         // A quick second press on the start of the run changes nothing.
         Assert.False(w.Host.Ui.ClickNamed("SelectMode0"));
@@ -276,13 +280,19 @@ public sealed class MainMenuTests
         Assert.Equal(["TRM", "LOADING"], w.Events.SkipWhile(static e => e != "PLAY").Skip(1));
         Assert.True(w.IsActive(MenuScene.LoadingPanel));
         Assert.False(string.IsNullOrWhiteSpace(w.TextOf(MenuScene.TipName)));
-        // The interstitial comes up after its own 2-second wait; the run loads whatever it does.
+        // The interstitial comes up after its own 2-second wait, and the menu stands still under it: the run does
+        // not load (nor drive) behind the advertisement, however long it stays up.
         w.Seconds(2.2);
         Assert.Equal(AdFormat.Interstitial, w.Platform.Presenter.CurrentFormat);
-        Assert.Equal(MenuScene.BuildIndex, w.Host.Scenes.ActiveIndex);
         int loads = w.Host.Scenes.LoadCount;
-        shown += 2.2 + w.RunUntil(() => w.Host.Scenes.ActiveIndex == RunScene.BuildIndex, 10);
-        Assert.InRange(shown, 5.15, 5.15 + 2 * MenuWorld.Step + 1e-6);
+        w.Seconds(10);
+        Assert.Equal(MenuScene.BuildIndex, w.Host.Scenes.ActiveIndex);
+        Assert.Equal(loads, w.Host.Scenes.LoadCount);
+        w.Platform.Presenter.FinishCountdown();
+        w.Frame();
+        Assert.True(w.Host.Ui.ClickNamed(AdPresenter.CloseButtonName));
+        w.RunUntil(() => w.Host.Scenes.ActiveIndex == RunScene.BuildIndex, 10);
+        Assert.InRange(w.Host.Time.RealTime - start, 5.15, 5.15 + 2 * MenuWorld.Step + 1e-6);
         Assert.Equal(loads + 1, w.Host.Scenes.LoadCount);
         Assert.Equal(1, w.Events.Count(static e => e == "LOADING"));
     }

@@ -125,6 +125,17 @@ internal sealed class MenuWorld : IDisposable
         }
     }
 
+    /// <summary>Waits out the shade before an advertisement (it takes every press) and closes the advertisement.</summary>
+    public void PastAdvertisement()
+    {
+        if (Host.Input.GameInputBlocked)
+        {
+            RunUntil(() => Platform.Presenter.IsShowing || !Host.Input.GameInputBlocked, 5);
+        }
+
+        CloseAd();
+    }
+
     /// <summary>A reward video asked for by the last press, watched to its end.</summary>
     public void FinishVideo()
     {

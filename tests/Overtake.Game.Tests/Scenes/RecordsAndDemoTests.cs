@@ -136,6 +136,8 @@ public sealed class RecordsAndDemoTests : IDisposable
             _w.Frame();
         }
 
+        // The interstitial of the pause or the result panel takes the keys until it has been and gone.
+        _w.PastAdvertisement();
         _w.Host.Input.TapKey(Key.R);
         _w.Frame();
         Assert.True(Game.IsLeaving);

@@ -204,24 +204,29 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
-    public void An_advertisement_over_the_countdown_holds_it_so_the_run_never_goes_on_behind_it()
+    public void An_advertisement_over_the_countdown_stops_it_and_the_count_goes_on_where_it_stopped()
     {
         var w = new World().Driving();
         var g = w.Game;
 
-        // Paused and resumed at once: the pause's interstitial comes up 2 s later, inside the countdown.
+        // Paused and resumed at once: the pause's interstitial comes up 2 s later, as the count shows "1".
         g._Pause();
         g._Resume();
         w.Seconds(2.1);
         Assert.True(w.Services.Presenter.IsShowing);
+        Assert.Equal("1", w.Countdown);
+        double clock = w.Host.Time.RealTime;
         w.Seconds(5);
         Assert.Same(g.resumeCounter, g.ActivePanel);
-        Assert.Equal(0f, w.Host.Time.TimeScale);
+        Assert.Equal("1", w.Countdown);
+        Assert.Equal(clock, w.Host.Time.RealTime);
 
+        // Closed, the count goes on from "1": 1.5 s of it were left.
         w.CloseAdvertisement();
-        Assert.Equal("3", w.Countdown);
-        w.Seconds(ResumeCounter.Duration - 0.1);
+        Assert.Equal("1", w.Countdown);
+        w.Seconds(1.4);
         Assert.Same(g.resumeCounter, g.ActivePanel);
+        Assert.Equal("GO!", w.Countdown);
         w.Seconds(0.2);
         Assert.Same(g.gameplay, g.ActivePanel);
     }
@@ -267,7 +272,8 @@ public sealed class RunFlowTests : IDisposable
     [MemberData(nameof(Leaves))]
     public void A_leave_button_loads_its_scene_once_in_the_first_frame_after_5_s_of_real_time(string button, bool fromResult, int scene)
     {
-        var w = new World(ProgressKeys.LevelMode).Driving();
+        // No interstitial: the game (and this wait with it) stands still under one.
+        var w = new World(ProgressKeys.LevelMode, services: NoInterstitials()).Driving();
         var g = w.Game;
         int currency = w.Store.GetInt(ProgressKeys.Currency);
         if (fromResult)
@@ -692,5 +698,182 @@ public sealed class RunFlowTests : IDisposable
         w.Seconds(2.1);
         Assert.Same(w.Game.gameover, w.Game.ActivePanel);
         Assert.Equal(0L, Measure());
+    }
+
+    [Fact]
+    public void A_full_screen_advertisement_stops_the_run_under_it_and_the_frame_after_it_goes_on_where_it_stopped()
+    {
+        var w = new World().Driving();
+        var road = w.Game.roadMovement!;
+        var car = w.Host.FindWithTag("Player")!.Transform;
+
+        AdsManager.Instance!.ShowInterstitialAd();
+        w.Seconds(2.1);
+        Assert.True(w.Services.Presenter.IsShowing);
+        (double Scaled, double Real, float Distance, float Speed, float Nos, float X) before =
+            (w.Host.Time.ScaledTime, w.Host.Time.RealTime, road.distance, road.speed, road.nos, car.Position.X);
+        long steps = w.Host.PhysicsStepsRun;
+
+        // Steering, braking and nitro held all the while the advertisement is up: none of it reaches the run.
+        foreach (var key in new[] { Key.Right, Key.Space, Key.F, Key.H })
+        {
+            w.Host.Input.SetKey(key, true);
+        }
+
+        w.Seconds(5);
+        Assert.Equal(before, (w.Host.Time.ScaledTime, w.Host.Time.RealTime, road.distance, road.speed, road.nos, car.Position.X));
+        Assert.Equal(steps, w.Host.PhysicsStepsRun);
+        Assert.False(road.useBrake);
+
+        foreach (var key in new[] { Key.Right, Key.Space, Key.F, Key.H })
+        {
+            w.Host.Input.SetKey(key, false);
+        }
+
+        // The frame after the close is one frame on from where the run stopped.
+        w.CloseAdvertisement();
+        Assert.False(w.Services.Presenter.IsShowing);
+        Assert.Equal(before.Scaled + (float)Dt, w.Host.Time.ScaledTime, 9);
+        Assert.Equal(before.Real + Dt, w.Host.Time.RealTime, 9);
+        Assert.InRange(road.distance - before.Distance, 0.0001f, before.Speed * 2f * (float)Dt / 1000f);
+    }
+
+    public static TheoryData<string> CoveringPanels => new() { "pause", "options", "controls" };
+
+    [Theory]
+    [MemberData(nameof(CoveringPanels))]
+    public void The_don_t_brake_level_ignores_driving_keys_under_its_panels_and_the_press_that_resumes(string panel)
+    {
+        var w = new World(ProgressKeys.LevelMode, store: static s => s.SetInt(ProgressKeys.CurrentLevel, 5), services: NoInterstitials()).Driving();
+        var g = w.Game;
+        var road = g.roadMovement!;
+        w.Click(DrivingScreen.PauseButtonName);
+        w.Seconds(0.1);
+        if (panel != "pause")
+        {
+            w.Click(RunPanels.OptionsName);
+            w.Seconds(0.1);
+        }
+
+        if (panel == "controls")
+        {
+            w.Click(SettingsPanels.ControlsName);
+            w.Seconds(0.1);
+        }
+
+        // Brake, nitro, horn and steering held under the panel: no brake, and the level goes on.
+        foreach (var key in new[] { Key.Space, Key.F, Key.H, Key.Right })
+        {
+            w.Host.Input.SetKey(key, true);
+        }
+
+        w.Seconds(1);
+        Assert.False(road.useBrake);
+        Assert.False(g.isGameOver);
+        foreach (var key in new[] { Key.Space, Key.F, Key.H, Key.Right })
+        {
+            w.Host.Input.SetKey(key, false);
+        }
+
+        w.Seconds(0.1);
+        if (panel == "controls")
+        {
+            w.Tap(Key.Backspace);
+        }
+
+        if (panel != "pause")
+        {
+            w.Tap(Key.Backspace);
+        }
+
+        Assert.Same(g.pause, g.ActivePanel);
+
+        // The pad's A on RESUME is the brake as well as the press: held on into the countdown and the driving,
+        // it brakes nothing.
+        w.Host.Ui.Navigation.Focus(w.Find(RunPanels.ResumeName));
+        w.Host.Input.SetKey(Key.Space, true);
+        w.Host.Input.SetKey(Key.Enter, true);
+        w.Seconds(ResumeCounter.Duration + 1);
+        Assert.Same(g.gameplay, g.ActivePanel);
+        Assert.False(road.useBrake);
+        Assert.False(g.isGameOver);
+
+        // Let go and pressed again, the brake is the brake: the level fails, as its rule says.
+        w.Host.Input.SetKey(Key.Space, false);
+        w.Host.Input.SetKey(Key.Enter, false);
+        w.Seconds(0.1);
+        w.Host.Input.SetKey(Key.Space, true);
+        w.Seconds(0.1);
+        Assert.Equal(GameManager.LevelFailedText, g.GameOverReason);
+        w.Host.Input.SetKey(Key.Space, false);
+    }
+
+    [Fact]
+    public void A_level_that_ends_in_the_countdown_after_a_pause_still_reaches_the_result_panel()
+    {
+        var w = new World(ProgressKeys.LevelMode, store: static s => s.SetInt(ProgressKeys.CurrentLevel, 5), services: NoInterstitials()).Driving();
+        var g = w.Game;
+        w.Click(DrivingScreen.PauseButtonName);
+        w.Seconds(0.1);
+        w.Click(RunPanels.ResumeName);
+        w.Seconds(0.5);
+
+        // A brake pressed in the countdown, with the game still stood at time scale 0, fails the level.
+        w.Host.Input.SetKey(Key.Space, true);
+        w.Seconds(0.1);
+        w.Host.Input.SetKey(Key.Space, false);
+        Assert.Equal(GameManager.LevelFailedText, g.GameOverReason);
+        Assert.Equal(0f, w.Host.Time.TimeScale);
+
+        w.Seconds(GameManager.ResultDelay + 0.1);
+        Assert.Same(g.gameover, g.ActivePanel);
+        Assert.True(g.buttons!.ActiveSelf);
+        w.Click(RunPanels.PlayAgainName);
+        Assert.True(g.IsLeaving);
+    }
+
+    [Theory]
+    [InlineData(false, RunPanels.PlayAgainName)]
+    [InlineData(false, RunPanels.MainMenuName)]
+    [InlineData(true, RunPanels.NextName)]
+    public void Leaving_a_level_moves_the_career_on_only_by_the_level_completed(bool completed, string button)
+    {
+        var w = new World(ProgressKeys.LevelMode, services: NoInterstitials()).Driving();
+        var g = w.Game;
+        if (completed)
+        {
+            // Level 1's goal is a kilometre.
+            for (int i = 0; i < 60 * 60 && !g.isGameOver; i++)
+            {
+                w.Host.RunFrame(Dt);
+            }
+
+            Assert.True(g.LevelCompleted);
+            w.Seconds(GameManager.ResultDelay + 0.1);
+        }
+        else
+        {
+            // Paused short of the kilometre; the loading screen's five seconds would drive past it.
+            w.Seconds(12 - ResumeCounter.Duration);
+            Assert.InRange(g.roadMovement!.distance, 0.3f, 0.99f);
+            w.Click(DrivingScreen.PauseButtonName);
+            w.Seconds(0.1);
+        }
+
+        int currency = w.Store.GetInt(ProgressKeys.Currency);
+        w.Click(button);
+        for (int i = 0; i < 300; i++)
+        {
+            w.Host.RunFrame(Dt);
+        }
+
+        Assert.Equal(completed ? 1 : 0, w.Store.GetInt(ProgressKeys.CurrentLevel));
+        for (int level = 1; level <= 10; level++)
+        {
+            Assert.Equal(completed && level == 1 ? 1 : 0, w.Store.GetInt(ProgressKeys.Level(level)));
+        }
+
+        Assert.Equal(completed ? 1 : 0, w.Events.Count(static e => e.Name == "CMLC"));
+        Assert.Equal(currency, w.Store.GetInt(ProgressKeys.Currency));
     }
 }

@@ -127,8 +127,10 @@ public class AdsManagerTests
         w.Seconds(0.1);
         Assert.Equal(new[] { AdFormat.Interstitial }, w.Primary.ShowRequests);
         Assert.Equal(AdFormat.Interstitial, w.Platform.Presenter.CurrentFormat);
-        w.Seconds(1);
-        Assert.Equal(new[] { AdFormat.Interstitial, AdFormat.Interstitial }, w.Primary.ShowRequests);
+
+        // The second wait is the game's: it stands still while the first advertisement is up.
+        w.Seconds(3);
+        Assert.Single(w.Primary.ShowRequests);
 
         w.Platform.Presenter.FinishCountdown();
         w.Host.Ui.ClickNamed(AdPresenter.CloseButtonName);
@@ -137,6 +139,10 @@ public class AdsManagerTests
         Assert.Equal(2, w.Primary.Loads.Count(l => l.Format == AdFormat.Interstitial));
         w.Seconds(ServiceWorld.Latency + ServiceWorld.Step);
         Assert.True(w.Ads.HasInterstitial);
+
+        // Its last second runs after the close: the fresh interstitial is asked to show.
+        w.Seconds(0.5);
+        Assert.Equal(new[] { AdFormat.Interstitial, AdFormat.Interstitial }, w.Primary.ShowRequests);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Overtake.Engine.Input;
 using Overtake.Engine.Ui;
 using Overtake.Platform.Ads;
 using Overtake.Platform.Settings;
@@ -67,7 +68,7 @@ public class PrimaryAdNetworkTests
         s.Frame();
 
         Assert.Equal(new[] { "opened", "impression", "paid" }, journal);
-        Assert.True(s.Host.Input.GameInputBlocked);
+        Assert.True(s.Host.Frozen);
         var overlay = s.Host.FindByName(AdPresenter.OverlayName)!;
         Assert.True(overlay.LivesAcrossLoads);
         Assert.Equal(AdPresenter.OverlaySortOrder, overlay.GetComponent<Canvas>()!.SortOrder);
@@ -85,7 +86,7 @@ public class PrimaryAdNetworkTests
         s.Seconds(0.2);
         Assert.True(s.Services.Presenter.CloseEnabled);
         Assert.True(s.Host.Ui.ClickNamed(AdPresenter.CloseButtonName));
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
         Assert.False(overlay.ActiveSelf);
         s.Frame();
         Assert.Equal("closed", journal[^1]);
@@ -93,6 +94,60 @@ public class PrimaryAdNetworkTests
         ad.Show();
         s.Frame();
         Assert.Equal("failed AlreadyShown", journal[^1]);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Backspace)]
+    public void A_back_key_closes_an_advertisement_once_its_close_control_works(Key back)
+    {
+        using var s = new StandIns();
+        s.InitializePrimary();
+        var ad = Load<InterstitialAd>(s, (n, cb) => n.LoadInterstitialAd(PrimaryAdNetwork.TestInterstitialId, new AdRequest(), cb));
+        ad.Show();
+        s.Frame();
+
+        // During the countdown the key does nothing.
+        s.Host.Input.TapKey(back);
+        s.Frame();
+        s.Frame();
+        Assert.True(s.Services.Presenter.IsShowing);
+
+        s.Services.Presenter.FinishCountdown();
+        s.Host.Input.TapKey(back);
+        s.Frame();
+        Assert.False(s.Services.Presenter.IsShowing);
+        Assert.False(s.Host.Frozen);
+    }
+
+    [Fact]
+    public void The_arrow_keys_reach_close_and_learn_more_and_enter_presses_them()
+    {
+        using var s = new StandIns();
+        s.InitializePrimary();
+        var ad = Load<InterstitialAd>(s, (n, cb) => n.LoadInterstitialAd(PrimaryAdNetwork.TestInterstitialId, new AdRequest(), cb));
+        int clicks = 0;
+        ad.OnAdClicked += () => clicks++;
+        ad.Show();
+        s.Frame();
+        s.Services.Presenter.FinishCountdown();
+
+        // The first key shows the focus, on Close; Down reaches Learn more, Enter presses it; Up is back on Close.
+        var focused = new List<string?>();
+        Assert.Contains(s.Host.Ui.DrawList, static i => i.Graphic.SceneObject.Name == AdPresenter.LearnMoreButtonName);
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Enter, Key.Up })
+        {
+            s.Host.Input.TapKey(key);
+            s.Frame();
+            s.Frame();
+            focused.Add(s.Host.Ui.Navigation.Focused?.Name);
+        }
+
+        Assert.Equal([AdPresenter.CloseButtonName, AdPresenter.LearnMoreButtonName, AdPresenter.LearnMoreButtonName, AdPresenter.CloseButtonName], focused);
+        Assert.Equal(1, clicks);
+        s.Host.Input.TapKey(Key.Enter);
+        s.Frame();
+        Assert.False(s.Services.Presenter.IsShowing);
     }
 
     [Fact]
@@ -142,7 +197,7 @@ public class PrimaryAdNetworkTests
         s.Frame();
         Assert.Equal(new[] { "failed InternalError" }, thirdJournal);
         Assert.False(s.Services.Presenter.IsShowing);
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
     }
 
     [Fact]
@@ -167,7 +222,7 @@ public class PrimaryAdNetworkTests
         Assert.Equal(s.Host.Screen.Width, strip.Width, 3);
         Assert.Equal(s.Host.Screen.Height, strip.Y + strip.Height, 3);
         Assert.InRange(banner.Height, 50, 90);
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
 
         banner.Destroy();
         s.Frame();

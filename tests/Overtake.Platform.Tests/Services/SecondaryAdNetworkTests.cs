@@ -57,7 +57,7 @@ public class SecondaryAdNetworkTests
         s.Services.SecondaryAds.Show(Placement, listener);
         s.Frame();
         Assert.Equal("start rewardedVideo", listener.Journal[^1]);
-        Assert.True(s.Host.Input.GameInputBlocked);
+        Assert.True(s.Host.Frozen);
         Assert.False(s.Services.SecondaryAds.IsLoaded(Placement));
 
         if (skip)
@@ -76,7 +76,7 @@ public class SecondaryAdNetworkTests
 
         s.Frame();
         Assert.Equal(expected, listener.Journal[^1]);
-        Assert.False(s.Host.Input.GameInputBlocked);
+        Assert.False(s.Host.Frozen);
     }
 
     [Fact]
