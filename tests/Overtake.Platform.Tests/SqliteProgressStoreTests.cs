@@ -181,6 +181,40 @@ public sealed partial class SqliteProgressStoreTests
         Assert.Contains("overtake", Path.GetFileName(folder), StringComparison.OrdinalIgnoreCase);
     }
 
+    // A data folder named by XDG_DATA_HOME that does not exist yet is still the one used (the store creates it);
+    // only progress already kept in ~/.overtake by an older build keeps that folder in use.
+    [Theory]
+    [InlineData("xdg", false, "xdg/Overtake")]
+    [InlineData(null, false, "home/.local/share/Overtake")]
+    [InlineData("relative/path", false, "home/.local/share/Overtake")]
+    [InlineData("xdg", true, "home/.overtake")]
+    public void The_default_folder_follows_XDG_DATA_HOME_even_before_it_exists(string? xdg, bool legacyProgress, string expected)
+    {
+        using var folder = new TempFolder();
+        string home = folder.File("home");
+        Directory.CreateDirectory(home);
+        if (legacyProgress)
+        {
+            Directory.CreateDirectory(Path.Combine(home, ".overtake"));
+            File.WriteAllBytes(Path.Combine(home, ".overtake", SqliteProgressStore.FileName), []);
+        }
+
+        var environment = new Dictionary<string, string?>
+        {
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = xdg is null ? null : xdg.StartsWith("relative", StringComparison.Ordinal) ? xdg : folder.File(xdg),
+        };
+        string chosen = SqliteProgressStore.DefaultDataDirectory(k => environment.GetValueOrDefault(k), windows: false);
+        Assert.Equal(folder.File(expected), chosen);
+
+        using (var store = new SqliteProgressStore(chosen, static _ => { }))
+        {
+            store.SetInt("Currency", 5);
+        }
+
+        Assert.True(File.Exists(Path.Combine(chosen, SqliteProgressStore.FileName)));
+    }
+
     private static IEnumerable<string> AsideFiles(TempFolder folder) =>
         Directory.GetFiles(folder.Path).Where(f => AsideName().IsMatch(Path.GetFileName(f)));
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Overtake.Engine.Core;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Ui;
+using Overtake.Game.Content;
 using Overtake.Game.Menu;
 using Overtake.Game.Services;
 
@@ -437,8 +438,10 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
             AnalyticsManager.Instance?.SendCustomEventWithParam(isLevelCompleted ? "CMLC" : "CMLF", LevelIndexParameter, level);
         }
 
-        playAgainButton?.SetActive(!isLevelCompleted);
-        nextButton?.SetActive(isLevelCompleted);
+        // The final race has no level after it: won, it offers the race again, as a lost one does.
+        bool next = isLevelCompleted && level != Levels.FinalRace;
+        playAgainButton?.SetActive(!next);
+        nextButton?.SetActive(next);
         SetReason(reasonText, isLevelCompleted);
         EnablePanel(crashed);
         CalculateScore();

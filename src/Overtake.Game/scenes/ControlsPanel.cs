@@ -112,6 +112,11 @@ public sealed class ControlsPanel : Behaviour
         var bindings = Input.Bindings;
         InputAction? swapped;
         string got;
+
+        // What the slot held before, which a swapped action takes over; an empty slot leaves it without this input.
+        bool slotWasEmpty = _listenDevice == BindingDevice.Keyboard
+            ? bindings.KeyAt(_listenAction, _listenSlot) is null
+            : bindings.ButtonAt(_listenAction, _listenSlot) is null;
         if (_listenDevice == BindingDevice.Keyboard && capture.TryTakeKey(out var key))
         {
             swapped = bindings.BindKey(_listenAction, _listenSlot, key);
@@ -136,9 +141,9 @@ public sealed class ControlsPanel : Behaviour
 
         _listening = false;
         Save();
-        SetStatus(swapped is { } other
-            ? $"{got} now {Caption(_listenAction)}; {Caption(other)} took this slot's old input."
-            : $"{got} now {Caption(_listenAction)}.");
+        SetStatus(swapped is not { } other ? $"{got} now {Caption(_listenAction)}."
+            : slotWasEmpty ? $"{got} now {Caption(_listenAction)}; {Caption(other)} no longer has it."
+            : $"{got} now {Caption(_listenAction)}; {Caption(other)} took this slot's old input.");
         Refresh();
     }
 

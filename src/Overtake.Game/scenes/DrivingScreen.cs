@@ -18,6 +18,7 @@ public sealed class DrivingScreen
     public const string CloseCallName = "CloseCallPopup";
     public const string CloseCallText = "NEAR MISS! +100";
     public const string KeyHintsName = "KeyHints";
+    /// <summary>The key hints with the default bindings; <see cref="KeyHints"/> writes them from the player's own.</summary>
     public const string KeyHintsText = "←/→ steer · Space brake · F nitro · Esc pause";
     public const string PauseButtonName = "Pause";
     public const string HitFlashName = "HitFlash";
@@ -242,7 +243,8 @@ public sealed class DrivingScreen
         // Between the nitro gauge and the speedometer, on their row.
         var hints = host.CreateObject(KeyHintsName, parent);
         hints.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(500f, 26f), new Vector2(0f, BottomRow));
-        hints.AddComponent(new Text { Value = KeyHintsText, FontSize = 17f, Shadow = true, Color = new Color(1f, 1f, 1f, 0.85f) });
+        var text = hints.AddComponent(new Text { Value = KeyHintsText, FontSize = 17f, Shadow = true, Color = new Color(1f, 1f, 1f, 0.85f) });
+        hints.AddComponent(new KeyHints { label = text });
     }
 
     private void BuildButtons(GameHost host)

@@ -42,6 +42,12 @@ public static class MenuScene
     public const string BottomBarName = "BottomBar";
     public const string TipName = "LoadingTip";
 
+    /// <summary>
+    /// The card of an offer or notice that opens over another card (the unlock offer over the tiles, free cash over
+    /// the offer, the reward notice over either): solid, so the text underneath does not show through.
+    /// </summary>
+    private static readonly Color OverlayCard = UiKit.Card.WithAlpha(1f);
+
     /// <summary>Overlays (free cash, reward) are drawn above the panels.</summary>
     public const int OverlaySortOrder = 10;
 
@@ -248,7 +254,7 @@ public static class MenuScene
         var start = UiKit.Button(host, "Start", ct, "", UiKit.Accent, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -110f), menu._Start);
         var caption = UiKit.Label(host, "Label", start.Transform, "", 24f, UiKit.Ink, UiKit.Center, new Vector2(330f, 60f));
         start.AddComponent(new ChosenModeLabel { label = caption, prefix = "DRIVE: " });
-        UiKit.Button(host, "Garage", ct, "GARAGE", UiKit.Blue, UiKit.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
+        var garageButton = UiKit.Button(host, "Garage", ct, "GARAGE", UiKit.Blue, UiKit.Top, new Vector2(340f, 72f), new Vector2(0f, -190f), menu._Garage, 32f);
         UiKit.Button(host, "Options", ct, "OPTIONS", UiKit.Plain, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -276f), menu._Options, 28f);
         UiKit.Button(host, "Quit", ct, "QUIT", UiKit.Plain, UiKit.Top, new Vector2(340f, 66f), new Vector2(0f, -356f), menu._Quit, 28f);
         panel.GetComponent<NavigationScope>()!.FirstSelected = play;
@@ -258,10 +264,13 @@ public static class MenuScene
         UiKit.Button(host, "PrivacyPolicy", t, "PRIVACY", UiKit.Plain, UiKit.BottomLeft, new Vector2(170f, 48f), new Vector2(394f, BannerClearance + 14f), menu._PrivacyPolicy, 22f);
 
         var hintPlay = UiKit.Label(host, "TutorialPlay", t, "Choose a mode and drive →", 24f, UiKit.Gold, UiKit.Right, new Vector2(400f, 40f), new Vector2(-392f, 196f), TextAnchor.MiddleRight);
-        var hintGarage = UiKit.Label(host, "TutorialGarage", t, "Buy and paint cars →", 24f, UiKit.Gold, UiKit.Right, new Vector2(400f, 40f), new Vector2(-392f, 10f), TextAnchor.MiddleRight);
         hintPlay.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
-        hintGarage.SceneObject.AddComponent(new Pulse { travel = new Vector2(10f, 0f), rate = 1.2f });
-        menu.tutorials = [hintPlay.SceneObject, hintGarage.SceneObject];
+
+        // Beside the Garage button a hint would cross the car on the stand: it rides on the button's top edge instead.
+        var hintGarage = UiKit.Box(host, "TutorialGarage", garageButton.Transform, UiKit.Gold, 12f, UiKit.Top, new Vector2(240f, 24f), new Vector2(0f, 12f)).SceneObject;
+        UiKit.Label(host, "Text", hintGarage.Transform, "Buy and paint cars", 18f, new Color(0.25f, 0.15f, 0f), UiKit.Center, new Vector2(236f, 24f), Vector2.Zero, bold: true);
+        hintGarage.AddComponent(new Pulse { travel = new Vector2(0f, 3f), rate = 1.2f });
+        menu.tutorials = [hintPlay.SceneObject, hintGarage];
         return panel;
     }
 
@@ -373,7 +382,7 @@ public static class MenuScene
 
         // The unlock offer, over the tiles.
         var offer = UiKit.Panel(host, UnlockModePanel, t, UiKit.Dim);
-        var card = UiKit.Box(host, "Card", offer.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(640f, 420f), Vector2.Zero, blocks: true).SceneObject;
+        var card = UiKit.Box(host, "Card", offer.Transform, OverlayCard, 24f, UiKit.Center, new Vector2(640f, 420f), Vector2.Zero, blocks: true).SceneObject;
         var ot = card.Transform;
         UiKit.Label(host, "Caption", ot, "UNLOCK MODE", 24f, UiKit.Muted, UiKit.Top, new Vector2(560f, 34f), new Vector2(0f, -24f));
         modes.modeNameText = UiKit.Label(host, "ModeNameText", ot, "", 46f, UiKit.Ink, UiKit.Top, new Vector2(560f, 64f), new Vector2(0f, -58f));
@@ -581,7 +590,7 @@ public static class MenuScene
     private static SceneObject BuildFreeCash(GameHost host, Transform o, MainMenuManager menu)
     {
         var panel = UiKit.Panel(host, FreeCashPanel, o, UiKit.Dim);
-        var card = UiKit.Box(host, "Card", panel.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(620f, 340f), Vector2.Zero, blocks: true).SceneObject;
+        var card = UiKit.Box(host, "Card", panel.Transform, OverlayCard, 24f, UiKit.Center, new Vector2(620f, 340f), Vector2.Zero, blocks: true).SceneObject;
         UiKit.Label(host, "Heading", card.Transform, "FREE CASH", 48f, UiKit.Gold, UiKit.Top, new Vector2(560f, 70f), new Vector2(0f, -28f));
         UiKit.Label(host, "Offer", card.Transform, "Watch a short video and get " + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture) + " coins.", 28f, UiKit.Ink, UiKit.Top, new Vector2(560f, 80f), new Vector2(0f, -104f), bold: false);
         var watch = UiKit.Button(host, "FreeCashWatchVideo", card.Transform, "▶ WATCH VIDEO", UiKit.Green, UiKit.Bottom, new Vector2(270f, 72f), new Vector2(-145f, 36f), menu._WatchVideoButton, 26f);
@@ -593,7 +602,7 @@ public static class MenuScene
     private static SceneObject BuildReward(GameHost host, Transform o, MainMenuManager menu)
     {
         var panel = UiKit.Panel(host, RewardPanel, o, UiKit.Dim);
-        var card = UiKit.Box(host, "Card", panel.Transform, UiKit.Card, 24f, UiKit.Center, new Vector2(560f, 300f), Vector2.Zero, blocks: true).SceneObject;
+        var card = UiKit.Box(host, "Card", panel.Transform, OverlayCard, 24f, UiKit.Center, new Vector2(560f, 300f), Vector2.Zero, blocks: true).SceneObject;
         UiKit.Label(host, "Amount", card.Transform, "+" + AdsManager.FreeCashAmount.ToString(CultureInfo.InvariantCulture), 72f, UiKit.Gold, UiKit.Top, new Vector2(500f, 90f), new Vector2(0f, -24f));
         UiKit.Label(host, "Note", card.Transform, "Free cash added to your balance!", 28f, UiKit.Ink, UiKit.Top, new Vector2(520f, 44f), new Vector2(0f, -122f), bold: false);
         var ok = UiKit.Button(host, "CloseReward", card.Transform, "GREAT!", UiKit.Green, UiKit.Bottom, new Vector2(240f, 70f), new Vector2(0f, 30f), menu._CloseReward);

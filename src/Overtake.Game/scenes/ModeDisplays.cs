@@ -39,7 +39,9 @@ public sealed class ModeDisplays
     private const float RowHeight = DrivingScreen.ModeSlotHeight;
 
     /// <summary>The description stands below the slot and the near-miss popup under it.</summary>
-    private const float DescriptionTop = -(DrivingScreen.ModeSlotTop + DrivingScreen.ModeSlotHeight + 12f + 80f + 8f);
+    /// <summary>The goal card's width: the top strip right of the top bar, less the margins.</summary>
+    private const float DescriptionWidth = ((DrivingScreen.ReferenceWidth - DrivingScreen.TopBarWidth) / 2f) - DrivingScreen.Margin - 16f;
+
 
     private ModeDisplays()
     {
@@ -135,9 +137,17 @@ public sealed class ModeDisplays
 
     private void BuildDescription(GameHost host, Transform screen)
     {
-        var panel = Pill(host, DescriptionName, screen, new Vector2(0.5f, 1f), new Vector2(780f, 104f), new Vector2(0f, DescriptionTop));
-        UiKit.Readout(host, "DescriptionCaption", panel.Transform, "GOAL", 17f, UiKit.RunGold, new Vector2(0.5f, 1f), new Vector2(740f, 24f), new Vector2(0f, -6f));
-        var text = UiKit.Readout(host, "DescriptionText", panel.Transform, "", 26f, UiKit.Ink, new Vector2(0.5f, 0f), new Vector2(740f, 72f), new Vector2(0f, 6f));
+        // The goal card stays off the road ahead: in the top strip right of the top bar, or, with the touch
+        // speedometer and nitro gauge up there, at the left edge just under them, beside the mode read-outs.
+        bool touch = host.Input.TouchMode;
+        var size = new Vector2(DescriptionWidth, touch ? 76f : DrivingScreen.TopBarHeight);
+        var anchor = touch ? new Vector2(0f, 1f) : new Vector2(1f, 1f);
+        var position = touch
+            ? new Vector2(DrivingScreen.Margin, -DrivingScreen.ModeSlotTop)
+            : new Vector2(-DrivingScreen.Margin, -DrivingScreen.TopGap);
+        var panel = Pill(host, DescriptionName, screen, anchor, size, position);
+        UiKit.Readout(host, "DescriptionCaption", panel.Transform, "GOAL", 15f, UiKit.RunGold, new Vector2(0.5f, 1f), new Vector2(size.X - 24f, 20f), new Vector2(0f, -4f));
+        var text = UiKit.Readout(host, "DescriptionText", panel.Transform, "", touch ? 14f : 16f, UiKit.Ink, new Vector2(0.5f, 0f), new Vector2(size.X - 20f, size.Y - 26f), new Vector2(0f, 4f));
         panel.AddComponent(new ShowDescription { description = text, _levelData = [.. Levels.All], finalRace = Levels.Race });
         panel.AddComponent(new DisableAfterTime { delay = DescriptionSeconds });
         panel.SetActive(false);

@@ -337,8 +337,10 @@ public sealed class RunPanels
     /// <summary>The demo's only words on screen, over the driving screen; hidden in a real run.</summary>
     private void BuildDemoLabel(GameHost host)
     {
-        var demo = UiKit.Box(host, DemoLabelName, Root.Transform, Shade, 18f, new Vector2(0.5f, 0f), new Vector2(760f, 70f), new Vector2(0f, 150f)).SceneObject;
-        var text = UiKit.Label(host, "DemoText", demo.Transform, DemoRun.LabelText, 38f, UiKit.RunGold, new Vector2(0.5f, 0.5f), new Vector2(740f, 60f), Vector2.Zero);
+        // In the mode slot under the top bar, which the endless run leaves empty: clear of the car and the road ahead.
+        var demo = UiKit.Plate(host, DemoLabelName, Root.Transform, Shade, 18f);
+        DrivingScreen.PlaceModeReadout(demo.AddComponent<RectTransform>());
+        var text = UiKit.Label(host, "DemoText", demo.Transform, DemoRun.LabelText, 32f, UiKit.RunGold, new Vector2(0.5f, 0.5f), new Vector2(DrivingScreen.ModeSlotWidth - 20f, DrivingScreen.ModeSlotHeight - 8f), Vector2.Zero);
         demo.AddComponent(new DemoDriver { label = text });
     }
 

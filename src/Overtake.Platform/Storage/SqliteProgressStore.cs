@@ -83,18 +83,45 @@ public sealed class SqliteProgressStore : IProgressStore, IDisposable
     public string FilePath { get; }
 
     /// <summary>The per-user data folder: the local application data folder, or the home folder without it.</summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
+
+    /// <summary>
+    /// The per-user data folder as <paramref name="environment"/> describes it. On Linux and macOS it is
+    /// <c>$XDG_DATA_HOME/Overtake</c> (an absolute XDG_DATA_HOME), else <c>~/.local/share/Overtake</c>, whether or
+    /// not that folder exists yet (the game creates it). Progress an older build kept in <c>~/.overtake</c>,
+    /// because the data folder did not exist then, stays where it is until that folder is moved.
+    /// </summary>
+    public static string DefaultDataDirectory(Func<string, string?> environment, bool windows)
     {
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (!string.IsNullOrEmpty(local))
+        ArgumentNullException.ThrowIfNull(environment);
+        string? local;
+        string? home;
+        if (windows)
         {
-            return Path.Combine(local, "Overtake");
+            local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        }
+        else
+        {
+            home = environment("HOME");
+            home = string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) ? null : home;
+            string? xdg = environment("XDG_DATA_HOME");
+            local = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+                : home is null ? null
+                : Path.Combine(home, ".local", "share");
         }
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home))
+        string? legacy = string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".overtake");
+        if (!string.IsNullOrEmpty(local))
         {
-            return Path.Combine(home, ".overtake");
+            string folder = Path.Combine(local, "Overtake");
+            return legacy is not null && !Directory.Exists(folder) && File.Exists(Path.Combine(legacy, FileName)) ? legacy : folder;
+        }
+
+        if (legacy is not null)
+        {
+            return legacy;
         }
 
         // No home at all (a bare service account): keep progress beside the game.

@@ -1,6 +1,7 @@
 using Overtake.Engine.Input;
 using Overtake.Engine.Rendering;
 using Overtake.Engine.Storage;
+using Overtake.Engine.Ui;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform.Ads;
@@ -145,6 +146,30 @@ public sealed class MainMenuTests
         Assert.Equal(2, store.GetInt("GraphicsState"));
         w.Click("CloseOptions");
         Assert.True(w.IsActive(MenuScene.MainMenuPanel));
+    }
+
+    // Offers and notices open over other cards: a see-through card lets the text under it show through.
+    [Theory]
+    [InlineData(MenuScene.UnlockModePanel)]
+    [InlineData(MenuScene.FreeCashPanel)]
+    [InlineData(MenuScene.RewardPanel)]
+    public void A_card_that_opens_over_another_is_solid(string panel)
+    {
+        using var w = new MenuWorld().OpenMenu();
+        var t = w.Find(panel).Transform;
+        var card = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Single(static c => c.SceneObject.Name == "Card").SceneObject;
+        Assert.Equal(1f, card.GetComponent<Image>()!.Color.A);
+    }
+
+    // The car turns on the stand left of the button column: the garage hint keeps to the column.
+    [Fact]
+    public void The_garage_hint_stays_over_the_button_column_clear_of_the_car()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        Assert.True(w.IsActive("TutorialGarage"));
+        var (hintX, _, hintWidth, _) = w.Host.Ui.ScreenRect(w.Find("TutorialGarage").GetComponent<RectTransform>()!);
+        var (columnX, _, columnWidth, _) = w.Host.Ui.ScreenRect(w.Find("Garage").GetComponent<RectTransform>()!);
+        Assert.InRange(hintX, columnX, columnX + columnWidth - hintWidth);
     }
 
     [Fact]

@@ -39,8 +39,16 @@ public sealed class DrivingScreenLayoutTests
         // The near-miss popup comes and goes; it has to fit as well when it is up.
         host.FindByName(DrivingScreen.CloseCallName, includeInactive: true)!.SetActive(true);
 
+        // So does a level's goal card, which stays in the top strip, off the road ahead.
+        host.FindByName(ModeDisplays.DescriptionName, includeInactive: true)!.SetActive(true);
+
         var blocks = Blocks(host, canvas);
         Assert.Contains(blocks, b => b.Name == "TopBar");
+        // Off the road ahead: up in the top strip, or beside the column of the mode read-outs.
+        var modeSlot = Reserved(host, canvas, "mode slot", rt => DrivingScreen.PlaceModeReadout(rt));
+        var goal = blocks.Single(b => b.Name == ModeDisplays.DescriptionName);
+        Assert.True(goal.YMax <= modeSlot.Y + 0.5f || goal.XMax <= modeSlot.X + 0.5f || goal.X >= modeSlot.XMax - 0.5f,
+            $"{goal} covers the road ahead (below {modeSlot}) at {width}x{height}{(touch ? " touch" : "")}");
         Assert.Contains(blocks, b => b.Name == "Speedometer");
         Assert.Contains(blocks, b => b.Name == "NitroGauge");
         Assert.Contains(blocks, b => b.Name == (touch ? DrivingScreen.NitroButtonName : DrivingScreen.KeyHintsName));

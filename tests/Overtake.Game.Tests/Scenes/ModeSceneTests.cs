@@ -106,6 +106,18 @@ public sealed class ModeSceneTests : IDisposable
         Assert.False(run.Host.FindByName(ModeDisplays.RaceStatusName, includeInactive: true)!.ActiveSelf);
     }
 
+    // A completed level offers the next one; the final race has none after it, so its win offers play again.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(Levels.FinalRace, true)]
+    public void A_won_final_race_offers_play_again_not_the_next_level(int level, bool playAgain)
+    {
+        var run = new Run(ProgressKeys.LevelMode, level);
+        run.Game.OnGameOver("YOU WIN!", true);
+        Assert.Equal(playAgain, run.Game.playAgainButton!.ActiveSelf);
+        Assert.Equal(!playAgain, run.Game.nextButton!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(-1, 0)]
     [InlineData(5, 0)]

@@ -227,6 +227,10 @@ public sealed class RecordsAndDemoTests : IDisposable
         Assert.Equal(DemoRun.LabelText, _w.TextOf("DemoText"));
         Assert.False(AdsManager.Instance!.IsBannerShown);
 
+        // The label sits up under the top bar, not across the car.
+        var (_, labelY, _, labelHeight) = _w.Host.Ui.ScreenRect(_w.Find(RunPanels.DemoLabelName).GetComponent<RectTransform>()!);
+        Assert.True(labelY + labelHeight <= 0.3f * _w.Host.Screen.Height, $"the demo label reaches down to {labelY + labelHeight:F0} of {_w.Host.Screen.Height}");
+
         // The autopilot drives; the run plays as a real one would, in the endless mode.
         _w.Seconds(8);
         Assert.True(Game.roadMovement!.distance > 0.1f, $"{Game.roadMovement.distance} km");

@@ -368,6 +368,13 @@ public sealed class RunSceneTests : IDisposable
         Assert.Null(run.Road.NOSButton);
         Assert.Null(run.Player.leftButton);
         Assert.True(run.Road.nosFillImage!.Filled);
+
+        // Rebound keys show at once: brake on B, and steering left only on its second key.
+        var bindings = run.Host.Input.Bindings;
+        bindings.BindKey(InputAction.Brake, 0, "B");
+        bindings.BindKey(InputAction.SteerLeft, 0, "Q");
+        run.Seconds(ResumeCounter.Duration + 0.2);
+        Assert.Equal("Q/→ steer · B brake · F nitro · Esc pause", run.Find(DrivingScreen.KeyHintsName).GetComponent<Text>()!.Value);
     }
 
     [Fact]

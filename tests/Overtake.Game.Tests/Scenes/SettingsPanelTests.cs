@@ -232,6 +232,13 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal("F", saved.KeyAt(InputAction.Horn, 0));
         Assert.Equal("H", saved.KeyAt(InputAction.Nitro, 0));
 
+        // Into an empty slot: the action the key came from is left without it, and the message says so.
+        w.Click("RebindNitroAlt");
+        w.Host.Input.Capture.ReportKey("Left");
+        w.Host.RunFrame(Dt);
+        Assert.Equal(("LEFT", "-"), (w.Label("RebindNitroAlt"), w.Label("RebindSteerLeft")));
+        Assert.Equal("LEFT now NITRO; STEER LEFT no longer has it.", w.Find("ControlsStatus").GetComponent<Text>()!.Value);
+
         // The gamepad slots listen for buttons only.
         w.Click("RebindHornPad");
         w.Host.Input.Capture.ReportKey("J");
