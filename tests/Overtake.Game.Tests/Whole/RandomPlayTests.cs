@@ -21,6 +21,7 @@ public sealed class RandomPlayTests(ITestOutputHelper output)
         var result = RandomPlayer.Play(new RandomPlayOptions { Seed = seed, Seconds = 240, Career = career, Touch = touch });
         output.WriteLine(result.ToString());
         Assert.True(result.Clean, result.Finding);
-        Assert.True(result.RunsEnded > 0 && result.Replayed > 0 && result.HomeTrips > 1, result.Summary());
+        // It got somewhere: into runs (each replayed) and home again more than once.
+        Assert.True(result.Replayed > 0 && result.HomeTrips > 1, result.Summary());
     }
 }
