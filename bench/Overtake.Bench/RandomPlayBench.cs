@@ -81,6 +81,10 @@ public static class RandomPlayBench
 
                 // Every other seed plays the career: from launch as any other, with its buttons weighted up.
                 Career = (s - first) % 2 == 1,
+
+                // And every fourth starts deep in the career (three to ten levels done), so the later levels and
+                // the final race come up too.
+                CareerStart = (s - first) % 4 == 3 ? 3 + ((s - first) / 4 % 8) : 0,
                 Interstitials = interstitials,
                 GoOn = goOn,
             });

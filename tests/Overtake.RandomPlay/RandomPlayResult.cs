@@ -17,6 +17,12 @@ public sealed class RandomPlayOptions
     /// <summary>A career seed: the level grid's buttons weighted up and the built-in driver at the wheel more often.</summary>
     public bool Career { get; init; }
 
+    /// <summary>
+    /// Levels already unlocked when play begins (up to 10, the final race): the progress a player deep in the
+    /// career has, as a store import would leave it; 0 is a fresh install.
+    /// </summary>
+    public int CareerStart { get; init; }
+
     /// <summary>Simulated seconds within which the way home must reach the main menu.</summary>
     public double HomeLimitSeconds { get; init; } = 60;
 
@@ -39,6 +45,8 @@ public sealed class RandomPlayResult
     public int Seed { get; init; }
 
     public bool Career { get; init; }
+
+    public int CareerStart { get; init; }
 
     public bool Touch { get; init; }
 
@@ -89,7 +97,7 @@ public sealed class RandomPlayResult
         var c = CultureInfo.InvariantCulture;
         var runs = string.Join('/', RunsByMode);
         return string.Create(c,
-            $"seed={Seed}{(Career ? " career" : "")}{(Touch ? " touch" : "")} sim_min={SimulatedSeconds / 60:F1} frames={Frames} steps={Steps} launches={Launches} runs(mode0-4/race)={runs} ended={RunsEnded} replayed={Replayed} levels_completed={LevelsCompleted} ads={AdsShown} grants={RewardGrants} purchases={Purchases} demos={Demos} home_trips={HomeTrips} longest_home_s={LongestHomeSeconds:F1} buttons={Presses.Count} warnings={Warnings.Count} {(Clean ? "clean" : $"FOUND {Findings.Count}")}");
+            $"seed={Seed}{(Career ? " career" : "")}{(CareerStart > 0 ? $" from-level-{CareerStart}" : "")}{(Touch ? " touch" : "")} sim_min={SimulatedSeconds / 60:F1} frames={Frames} steps={Steps} launches={Launches} runs(mode0-4/race)={runs} ended={RunsEnded} replayed={Replayed} levels_completed={LevelsCompleted} ads={AdsShown} grants={RewardGrants} purchases={Purchases} demos={Demos} home_trips={HomeTrips} longest_home_s={LongestHomeSeconds:F1} buttons={Presses.Count} warnings={Warnings.Count} {(Clean ? "clean" : $"FOUND {Findings.Count}")}");
     }
 
     public override string ToString()

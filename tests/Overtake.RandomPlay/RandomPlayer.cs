@@ -97,7 +97,7 @@ public sealed class RandomPlayer
     {
         _options = options;
         _random = new Random(options.Seed);
-        _result = new RandomPlayResult { Seed = options.Seed, Career = options.Career, Touch = options.Touch };
+        _result = new RandomPlayResult { Seed = options.Seed, Career = options.Career, CareerStart = options.CareerStart, Touch = options.Touch };
         _store = new WatchedStore(new MemoryProgressStore());
         _ownFolder = options.Folder is null;
         _folder = options.Folder ?? Path.Combine(Path.GetTempPath(), "overtake-random-play", $"{Environment.ProcessId}-{options.Seed}-{Guid.NewGuid():N}");
@@ -126,6 +126,7 @@ public sealed class RandomPlayer
     {
         try
         {
+            SeedCareer(_options.CareerStart);
             Launch();
             _nextHome = NextHomeAt();
             while (Sim < _options.Seconds)
@@ -203,6 +204,33 @@ public sealed class RandomPlayer
         {
             _result.Findings.Add(Describe(fault.Message));
         }
+    }
+
+    /// <summary>Progress as the game itself would have left it after completing the first <paramref name="levels"/> levels.</summary>
+    private void SeedCareer(int levels)
+    {
+        if (levels <= 0)
+        {
+            return;
+        }
+
+        levels = Math.Min(levels, Levels.FinalRace);
+        var store = _store.Inner;
+        store.SetInt(ProgressKeys.LoadFirstTime, 1);
+        store.SetInt(ProgressKeys.MusicState, 1);
+        store.SetInt(ProgressKeys.CarOwned(0), 1);
+        store.SetInt(ProgressKeys.Currency, 0);
+        for (int i = 0; i <= levels; i++)
+        {
+            store.SetInt(ProgressKeys.Level(i), 1);
+        }
+
+        store.SetInt(ProgressKeys.CurrentLevel, levels);
+        store.SetInt(ProgressKeys.NextLevel, levels == Levels.FinalRace ? 0 : levels);
+        store.SetInt(ProgressKeys.Mode(ProgressKeys.LevelMode), 1);
+        store.SetInt(ProgressKeys.Mode(ProgressKeys.SpeedBombMode), 1);
+        store.SetInt(ProgressKeys.Tutorial, 1);
+        store.SetInt(ProgressKeys.CurrentMode, ProgressKeys.LevelMode);
     }
 
     private double NextHomeAt() => Sim + 20 + (_random.NextDouble() * 100);
