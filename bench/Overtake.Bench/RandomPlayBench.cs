@@ -10,7 +10,7 @@ namespace Overtake.Bench;
 /// </summary>
 public static class RandomPlayBench
 {
-    public const string Usage = "randomplay [--seeds N] [--first N] [--minutes M] [--touch-every K] [--no-interstitials] [--go-on] [--quiet]";
+    public const string Usage = "randomplay [--seeds N] [--first N] [--minutes M] [--touch-every K] [--no-interstitials] [--go-on] [--store-file] [--quiet]";
 
     /// <summary>Runs the soak; the exit code is 1 when any seed found something, 2 for bad arguments.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output)
@@ -19,7 +19,7 @@ public static class RandomPlayBench
         ArgumentNullException.ThrowIfNull(output);
         int seeds = 20, first = 1, touchEvery = 5;
         double minutes = 10;
-        bool interstitials = true, quiet = false, goOn = false;
+        bool interstitials = true, quiet = false, goOn = false, storeFile = false;
         var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var pressed = new SortedDictionary<string, int>(StringComparer.Ordinal);
         for (int i = 1; i < args.Count; i++)
@@ -47,6 +47,9 @@ public static class RandomPlayBench
                     break;
                 case "--no-interstitials":
                     interstitials = false;
+                    break;
+                case "--store-file":
+                    storeFile = true;
                     break;
                 case "--go-on":
                     goOn = true;
@@ -87,6 +90,7 @@ public static class RandomPlayBench
                 CareerStart = (s - first) % 4 == 3 ? 3 + ((s - first) / 4 % 8) : 0,
                 Interstitials = interstitials,
                 GoOn = goOn,
+                StoreFile = storeFile,
             });
             double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result.Summary()} wall_s={ms / 1000:F1}"));

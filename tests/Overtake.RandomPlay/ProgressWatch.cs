@@ -24,6 +24,8 @@ internal readonly record struct RunContext(GameManager? Game, bool Over, bool De
 /// </summary>
 internal sealed class WatchedStore(IProgressStore inner) : IProgressStore
 {
+    private IProgressStore inner = inner;
+
     public List<StoreChange> Changes { get; } = new();
 
     /// <summary>Set by an erase of the whole store; cleared by the harness after the frame.</summary>
@@ -31,7 +33,12 @@ internal sealed class WatchedStore(IProgressStore inner) : IProgressStore
 
     public int EraseCount { get; private set; }
 
-    public IProgressStore Inner => inner;
+    /// <summary>The store underneath; a launch on a store file opens it anew.</summary>
+    public IProgressStore Inner
+    {
+        get => inner;
+        set => inner = value;
+    }
 
     public int GetInt(string key) => inner.GetInt(key);
 

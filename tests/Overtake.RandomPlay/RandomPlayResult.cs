@@ -23,6 +23,12 @@ public sealed class RandomPlayOptions
     /// </summary>
     public int CareerStart { get; init; }
 
+    /// <summary>
+    /// The progress in the game's SQLite store file (in the play's folder), closed and opened again at every
+    /// launch, which must then hold exactly what the last session left; otherwise a store in memory.
+    /// </summary>
+    public bool StoreFile { get; init; }
+
     /// <summary>Simulated seconds within which the way home must reach the main menu.</summary>
     public double HomeLimitSeconds { get; init; } = 60;
 

@@ -14,6 +14,7 @@ using Overtake.Game.Services;
 using Overtake.Platform;
 using Overtake.Platform.Ads;
 using Overtake.Platform.Settings;
+using Overtake.Platform.Storage;
 
 namespace Overtake.RandomPlay;
 
@@ -80,6 +81,7 @@ public sealed class RandomPlayer
     private PlatformServices _platform = null!;
     private ReplayService _replays = null!;
     private Autopilot? _pilot;
+    private SqliteProgressStore? _storeFile;
     private double _pilotUntil;
     private int _eventsSeen;
     private int _shownSeen;
@@ -126,6 +128,11 @@ public sealed class RandomPlayer
     {
         try
         {
+            if (_options.StoreFile)
+            {
+                ReopenStoreFile();
+            }
+
             SeedCareer(_options.CareerStart);
             Launch();
             _nextHome = NextHomeAt();
@@ -142,7 +149,14 @@ public sealed class RandomPlayer
                 });
             }
 
-            Played(() => GoHome("the end of play"));
+            Played(() =>
+            {
+                GoHome("the end of play");
+
+                // Closed and started once more on what it left: the second start, and the progress kept.
+                Relaunch("the end of play");
+                GoHome("the last launch");
+            });
             Shutdown();
             if (_options.Replay)
             {
@@ -240,6 +254,11 @@ public sealed class RandomPlayer
     private void Launch()
     {
         ResetProcessState();
+        if (_options.StoreFile)
+        {
+            ReopenStoreFile();
+        }
+
         _result.Launches++;
         var log = new Log();
         log.AddSink(OnLog);
@@ -278,6 +297,21 @@ public sealed class RandomPlayer
         _pointerHeld = false;
         _lastGame = null;
         Trail("launch");
+    }
+
+    /// <summary>The store file is closed as the game leaves it and opened again: it must hold what was there.</summary>
+    private void ReopenStoreFile()
+    {
+        var before = _storeFile is null ? null : _store.Snapshot();
+        _storeFile?.Dispose();
+        _storeFile = new SqliteProgressStore(Path.Combine(_folder, "data"), message => _warnings.Add("store: " + message));
+        _store.Inner = _storeFile;
+        if (before is not null && !before.SequenceEqual(_storeFile.Snapshot()))
+        {
+            var now = _storeFile.Snapshot();
+            var lost = before.Except(now).Select(static e => e.ToString()).Take(5);
+            throw new RandomPlayFault("progress: the store file opened again does not hold what the last session left: " + string.Join(", ", lost));
+        }
     }
 
     /// <summary>The stand-in networks, differently troublesome by seed: slow, unfilled, failing or absent.</summary>
@@ -369,6 +403,7 @@ public sealed class RandomPlayer
     private void Cleanup()
     {
         ResetProcessState();
+        _storeFile?.Dispose();
         if (_ownFolder)
         {
             try
