@@ -103,8 +103,11 @@ public sealed class WindowTests(XDisplay x, ShowcaseRuns runs, ITestOutputHelper
         Assert.True(title < 0.5, $"the title changed too ({title:F2}): something else than the group differs");
     }
 
-    [SkippableFact]
-    public void A_real_mouse_click_on_the_show_hide_button_hides_the_group()
+    // A click whose press and release reach the window between two frames (no time held, as a touchpad's tap) counts too.
+    [SkippableTheory]
+    [InlineData(200)]
+    [InlineData(0)]
+    public void A_real_mouse_click_on_the_show_hide_button_hides_the_group(int holdMilliseconds)
     {
         string display = Display();
         Skip.IfNot(x.IsPrivate, "SKIPPED: the real-mouse test clicks only on its own Xvfb, where the window's place is known");
@@ -133,7 +136,7 @@ public sealed class WindowTests(XDisplay x, ShowcaseRuns runs, ITestOutputHelper
         var (bx, by, bw, bh) = ElementRectangle(ShowcaseScene.ShowHideButtonName);
         mouse.MoveTo(bx + bw / 2, by + bh / 2);
         Thread.Sleep(200);
-        mouse.Click(TimeSpan.FromMilliseconds(200));
+        mouse.Click(TimeSpan.FromMilliseconds(holdMilliseconds));
 
         var result = run.GetAwaiter().GetResult();
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");

@@ -42,10 +42,17 @@ internal sealed class RaylibInput
     private int _bindingsVersion = -1;
     private bool _quiet;
 
+    // The mouse button as the game was last told, and a quick click still to be let go (see Read).
+    private bool _mouseShownDown;
+    private bool _releaseQuickClick;
+
     public RaylibInput(Log log)
     {
         _log = log;
     }
+
+    /// <summary>The X server's own count of clicks, where it can be had; opened with the window.</summary>
+    public QuickClicks? Clicks { get; set; }
 
     /// <summary>A key name of the bindings as Raylib's key, or null for a name it does not know.</summary>
     internal static KeyboardKey? KeyNamed(string? name) =>
@@ -91,6 +98,7 @@ internal sealed class RaylibInput
 
         var mouse = Raylib.GetMousePosition();
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        mouseDown |= QuickClick(mouse, mouseDown);
         input.AddMouseDelta(Raylib.GetMouseDelta());
         input.AddWheel(Raylib.GetMouseWheelMove());
 
@@ -112,6 +120,39 @@ internal sealed class RaylibInput
         }
 
         input.SetPointers(_pointers);
+    }
+
+    /// <summary>
+    /// A click whose press and release both came between two frames: Raylib saw the button up at both, the X server
+    /// counted the press and the release. The game gets it as a press held for this frame, let go on the next.
+    /// </summary>
+    private bool QuickClick(Vector2 mouse, bool down)
+    {
+        bool quick = false;
+        if (_releaseQuickClick)
+        {
+            _releaseQuickClick = false;
+        }
+        else if (Clicks is { } clicks)
+        {
+            clicks.Poll();
+            if (down || clicks.Presses == 0)
+            {
+                // Seen by Raylib as it should be (or only a release left over): nothing to add.
+                clicks.Take();
+            }
+            else if (!_mouseShownDown && clicks.Releases >= clicks.Presses)
+            {
+                clicks.Take();
+                quick = mouse.X >= 0f && mouse.Y >= 0f && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+                _releaseQuickClick = quick;
+            }
+
+            // Otherwise a press whose release has not arrived yet: the counts wait for it.
+        }
+
+        _mouseShownDown = down || quick;
+        return quick;
     }
 
     private void Rebuild(ControlBindings bindings)

@@ -130,6 +130,8 @@ internal sealed class WindowSession : IDisposable
         }
 
         _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input.Clicks = QuickClicks.Open();
+        _host.Log.Debug(_input.Clicks is null ? "window: no X input counts; clicks are read once a frame" : "window: quick clicks counted through XInput 2");
     }
 
     /// <summary>Back where the window was, if that is still on a monitor, shrunk to fit it.</summary>
@@ -329,6 +331,8 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        _input.Clicks?.Dispose();
+        _input.Clicks = null;
         _ui?.Dispose();
         _world?.Dispose();
         if (_windowOpen)

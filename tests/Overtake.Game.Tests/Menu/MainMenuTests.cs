@@ -102,6 +102,54 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Arrow_keys_walk_the_mode_tiles_and_the_focus_comes_back_to_the_button_that_opened_a_panel()
+    {
+        using var w = new MenuWorld().OpenMenu();
+        void Tap(Key key)
+        {
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            w.Frame();
+        }
+
+        string? Focused() => w.Host.Ui.Navigation.Focused?.Name;
+
+        // Options, then DONE: the focus is back on Options, not on Play.
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("Options", Focused());
+        Tap(Key.Enter);
+        Assert.True(w.IsActive(MenuScene.OptionsPanel));
+        w.Click("CloseOptions");
+        Assert.Equal("Options", Focused());
+
+        // The mode row: Right and Left go tile by tile, from the back button too.
+        Tap(Key.Up);
+        Tap(Key.Up);
+        Tap(Key.Up);
+        Assert.Equal("Play", Focused());
+        Tap(Key.Enter);
+        Assert.Equal("SelectMode0", Focused());
+        var seen = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Tap(Key.Right);
+            seen.Add(Focused());
+        }
+
+        Assert.Equal(["SelectMode1", "SelectMode2", "SelectMode3", "SelectMode4"], seen);
+        Tap(Key.Left);
+        Assert.Equal("SelectMode3", Focused());
+        w.Host.Ui.Navigation.Focus(w.Find("CloseModeSelection"));
+        Tap(Key.Right);
+        Assert.Equal("SelectMode0", Focused());
+        Tap(Key.Escape);
+        Assert.Equal("Play", Focused());
+    }
+
+    [Fact]
     public void The_keyboard_alone_reaches_the_mode_tiles_and_starts_a_run()
     {
         var store = new MemoryProgressStore();
