@@ -87,6 +87,7 @@ public sealed class RandomPlayer
     private int _shownSeen;
     private int _hookedLoad = -1;
     private bool _pointerHeld;
+    private long _stickUntil;
     private long _pointerUntil;
     private bool _wasDemo;
     private bool _wasOver;
@@ -295,6 +296,7 @@ public sealed class RandomPlayer
         _pilot = null;
         _held.Clear();
         _pointerHeld = false;
+        _stickUntil = 0;
         _lastGame = null;
         Trail("launch");
     }
@@ -451,6 +453,15 @@ public sealed class RandomPlayer
             var key = inRun && _random.NextDouble() < 0.6 ? Pick(DrivingKeys) : Pick(AllKeys);
             Trail($"tap {key}");
             _host.Input.TapKey(key);
+        }
+        else if (roll < 0.66 && inRun)
+        {
+            // The stick: steering by the pad's axis, held for a while, then let go.
+            float value = (float)((_random.NextDouble() * 2) - 1);
+            int frames = _random.Next(5, 240);
+            Trail($"stick {value:F2} {frames} frames");
+            _host.Input.SetGamepadAxis(InputState.Horizontal, value);
+            _stickUntil = _result.Frames + frames;
         }
         else if (roll < 0.74)
         {
@@ -784,6 +795,8 @@ public sealed class RandomPlayer
             _pointerHeld = false;
         }
 
+        _host.Input.SetGamepadAxis(InputState.Horizontal, 0f);
+        _stickUntil = 0;
         StopPilot();
     }
 
@@ -819,6 +832,12 @@ public sealed class RandomPlayer
                 _host.Input.SetKey(_held[i].Key, false);
                 _held.RemoveAt(i);
             }
+        }
+
+        if (_stickUntil > 0 && _stickUntil <= _result.Frames)
+        {
+            _host.Input.SetGamepadAxis(InputState.Horizontal, 0f);
+            _stickUntil = 0;
         }
 
         if (_pointerHeld && _pointerUntil <= _result.Frames)
