@@ -2,7 +2,7 @@ using Overtake.Bench;
 
 // Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt, repair-kill,
 // flips, ghostbomb). kill9, corrupt, repair-kill, flips and ghostbomb are reliability goals and take a minute or two;
-// they run only when named.
+// they run only when named. randomplay is the soak of random play and takes its own options; it runs only when named.
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     return ReliabilityBench.Child(args);
@@ -13,6 +13,12 @@ if (args.Length == 2 && args[0] == "inspect")
 {
     Console.WriteLine(ReplayBench.Inspect(args[1]));
     return 0;
+}
+
+// "randomplay [options]": the whole game played at random, seed after seed (see RandomPlayBench.Usage).
+if (args.Length > 0 && args[0] == "randomplay")
+{
+    return RandomPlayBench.Run(args, Console.Out);
 }
 
 var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);

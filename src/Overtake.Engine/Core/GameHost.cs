@@ -629,7 +629,7 @@ public sealed class GameHost
         Dispatcher.Drain(Time.DeviceTime, _dispatchError);
         RunStarts();
         RunPhysics();
-        Input.Sample(Time.UnscaledDeltaTime);
+        Input.Sample(Time.UnscaledDeltaTime, Screen.Focused);
         Recorder?.Capture(realSeconds, this);
         Ui.ProcessPointers();
         Ui.Navigation.Process();

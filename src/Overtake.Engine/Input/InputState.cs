@@ -61,6 +61,8 @@ public sealed class InputState
     private float _pendingWheel;
     private float _wheel;
     private float _horizontal;
+    private bool _focusLost;
+    private bool? _replayedFocusLost;
 
     public InputState(bool touchMode)
     {
@@ -184,11 +186,20 @@ public sealed class InputState
 
     public IReadOnlyList<PointerSample> Pointers => _pointers;
 
+    /// <summary>
+    /// The window had lost the keyboard focus when this frame's input was sampled. Sampled with the keys (and
+    /// recorded with them), so that a run that pauses itself on it replays the pause on the same frame. Samples
+    /// false while game input is blocked, as the keys do.
+    /// </summary>
+    public bool FocusLost => _focusLost;
+
     /// <summary>Samples the pending state for this frame and moves the smoothed axes.</summary>
-    internal void Sample(float realDeltaTime, bool frozen = false)
+    internal void Sample(float realDeltaTime, bool windowFocused = true, bool frozen = false)
     {
         bool blocked = GameInputBlocked && !frozen;
         _sampledBlocked = blocked;
+        _focusLost = !blocked && (_replayedFocusLost ?? !windowFocused);
+        _replayedFocusLost = null;
         Array.Copy(_keys, _previousKeys, KeyCount);
         for (int i = 0; i < KeyCount; i++)
         {
@@ -285,12 +296,15 @@ public sealed class InputState
 
     // ------------------------------------------------ recording and playback
 
-    /// <summary>The keys held this frame, one bit per <see cref="Key"/>.</summary>
+    /// <summary>The bit of <see cref="SampledKeyMask"/> above the keys' that says the window had lost the focus.</summary>
+    internal const uint FocusLostBit = 1u << 31;
+
+    /// <summary>The keys held this frame, one bit per <see cref="Key"/>, and <see cref="FocusLostBit"/>.</summary>
     internal uint SampledKeyMask
     {
         get
         {
-            uint mask = 0;
+            uint mask = _focusLost ? FocusLostBit : 0u;
             for (int i = 0; i < KeyCount; i++)
             {
                 if (_keys[i])
@@ -330,6 +344,8 @@ public sealed class InputState
     /// <summary>Replaces whatever the devices wrote with one recorded frame's input.</summary>
     internal void ReplaceFrame(uint keyMask, ReadOnlySpan<float> overrides, ReadOnlySpan<float> gamepad, Vector2 mouseDelta, float wheel, List<PointerSample> pointers)
     {
+        // The recorded focus, not the replaying window's.
+        _replayedFocusLost = (keyMask & FocusLostBit) != 0;
         for (int i = 0; i < KeyCount; i++)
         {
             _pendingKeys[i] = (keyMask & (1u << i)) != 0;

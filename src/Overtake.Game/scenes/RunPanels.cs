@@ -439,7 +439,7 @@ public sealed class PanelKeys : Behaviour
         }
 
         // A run never goes on behind another window: losing the focus pauses it, and it resumes through the countdown.
-        if (!Host.Screen.Focused && Driving(game))
+        if (input.FocusLost && Driving(game))
         {
             game._Pause();
             return;
