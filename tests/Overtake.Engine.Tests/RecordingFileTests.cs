@@ -72,7 +72,7 @@ public sealed class RecordingFileTests : IDisposable
         { "clocks", d => d.Start = d.Start with { ScaledTime = -1 } },
         { "start frame", d => d.Start = d.Start with { FrameCount = -3 } },
         { "physics", d => d.Start = d.Start with { PhysicsAccumulator = double.NaN } },
-        { "keys", d => d.Start = d.Start with { PreviousKeys = 1u << 31 } },
+        { "keys", d => d.Start = d.Start with { PreviousKeys = 1u << 30 } },
         { "screen size", d => d.ScreenWidth = 0 },
         { "screen size", d => d.ScreenHeight = 100_000 },
         { "track interval", d => d.TrackInterval = float.NaN },
@@ -97,6 +97,16 @@ public sealed class RecordingFileTests : IDisposable
 
         var e = Assert.Throws<InvalidDataException>(() => ReplayData.FromBytes(data.ToBytes()));
         Assert.Contains(says.Split(' ')[0], e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_that_began_with_the_window_unfocused_is_a_sound_header()
+    {
+        // The lost focus rides in the key mask's top bit, so a run started in the background must still read.
+        var data = Sample();
+        data.Start = data.Start with { PreviousKeys = InputState.FocusLostBit | 0b10 };
+
+        Assert.Equal(data.Start, ReplayData.FromBytes(data.ToBytes()).Start);
     }
 
     [Fact]

@@ -1041,7 +1041,17 @@ public sealed class RandomPlayer
             }
 
             ResetProcessState();
-            var data = ReplayData.FromBytes(recorded.ToBytes());
+            ReplayData data;
+            try
+            {
+                data = ReplayData.FromBytes(recorded.ToBytes());
+            }
+            catch (InvalidDataException e)
+            {
+                // The game wrote a recording its own reader refuses: a finding, not the end of the soak.
+                throw new RandomPlayFault($"recording of run {i + 1} (mode {recorded.Mode}, level {recorded.Level}, seed {recorded.RunSeed}) does not read back: {e.Message}");
+            }
+
             var log = new Log();
             log.AddSink(OnLog);
             var (host, service) = ReplayHost.Create(data, folder, log);

@@ -375,8 +375,8 @@ public sealed class InputState
     /// <summary>The named axes a recording keeps.</summary>
     internal static readonly string[] RecordedAxes = [Horizontal, MouseX, MouseY];
 
-    /// <summary>The bits a recorded key mask can have set: one a key.</summary>
-    internal static uint RecordedKeyMask => KeyCount >= 32 ? uint.MaxValue : (1u << KeyCount) - 1;
+    /// <summary>The bits a recorded key mask can have set: one a key, and the lost focus.</summary>
+    internal static uint RecordedKeyMask => (KeyCount >= 31 ? FocusLostBit - 1 : (1u << KeyCount) - 1) | FocusLostBit;
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
