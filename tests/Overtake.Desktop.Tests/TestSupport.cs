@@ -11,10 +11,14 @@ public static class GameProcess
     /// <summary>Runs the built game with the given arguments on a display (null: with no display at all).</summary>
     public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout) => Run(display, args, timeout, null);
 
+    /// <summary>Runs the built game with no display and extra environment variables.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> environment, IEnumerable<string> args, TimeSpan timeout) =>
+        Run(null, args, timeout, null, environment);
+
     /// <summary>Runs the built game with no display from <paramref name="workingDirectory"/>.</summary>
     public static Result RunIn(string workingDirectory, IEnumerable<string> args, TimeSpan timeout) => Run(null, args, timeout, workingDirectory);
 
-    private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory)
+    private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory, IReadOnlyDictionary<string, string>? environment = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
@@ -32,6 +36,11 @@ public static class GameProcess
         }
 
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         if (display is null)
         {
             start.Environment.Remove("DISPLAY");
