@@ -96,7 +96,8 @@ public static class SceneLoadBench
     /// <summary>
     /// The cost of each kind of load, <paramref name="rounds"/> times: the frame in which the scene changes (the old
     /// scene's teardown, the new one's build and its first frame), timed and its frame-thread allocations counted.
-    /// The timed waits before a load (the loading screen, the preloader's bar) are not part of it.
+    /// The timed waits before a load (the loading screen, the preloader's bar) are not part of it. The first launch
+    /// seeds the store; the second is measured, its frames kept to the real clock until its first run.
     /// </summary>
     public static string Loads(string folder, int rounds)
     {
@@ -113,8 +114,17 @@ public static class SceneLoadBench
             int from = -1;
             int cycles = 0;
             var driver = new Driver(viaMenu: true, runSeconds: 8.0);
+            // Until the first run of a launch, frames keep to the real clock, as in the window: what the game makes in
+            // the background while its preloader and loading screen wait has the time it has in play.
+            var wall = Stopwatch.StartNew();
+            bool paced = true;
             while (cycles < (launch == 0 ? 1 : rounds))
             {
+                if (paced && wall.Elapsed.TotalSeconds < host.Time.RealTime)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(host.Time.RealTime) - wall.Elapsed);
+                }
+
                 pilot.Apply(host);
                 long alloc = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
@@ -137,6 +147,7 @@ public static class SceneLoadBench
                         list?.Add((ms, alloc));
                     }
 
+                    paced &= to != RunSceneIndex;
                     if (to == MenuScene && from == RunSceneIndex)
                     {
                         cycles++;

@@ -99,9 +99,10 @@ public static class ReplayLaunch
                 PrintStats = options.Stats,
                 Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
                 StatsOut = stdout,
+                RefuseSizesPastMonitors = true,
             });
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or WindowTooLargeException)
         {
             stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
             return ExitUsage;
