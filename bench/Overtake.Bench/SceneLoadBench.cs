@@ -24,6 +24,9 @@ public static class SceneLoadBench
     /// <summary>The restarts after which memory is taken as settled; growth is counted from there.</summary>
     private const int SettledAfter = 10;
 
+    /// <summary>A second starting point, once the runtime has recompiled the hot code (the restarts come fast here).</summary>
+    private const int LateFrom = 100;
+
     /// <summary>OVERTAKE_BENCH_TRACE=1 prints memory every 20 restarts (on standard error).</summary>
     private static readonly bool Trace = Environment.GetEnvironmentVariable("OVERTAKE_BENCH_TRACE") == "1";
 
@@ -42,6 +45,7 @@ public static class SceneLoadBench
         int done = 0;
         var driver = new Driver(viaMenu, intervalSeconds);
         long rssSettled = 0, rssMin = long.MaxValue, rssMax = 0, heapSettled = 0;
+        long rssLate = 0, rssLateMin = long.MaxValue, rssLateMax = 0;
         int objectsSettled = 0;
         long t0 = Stopwatch.GetTimestamp();
         long frames = 0;
@@ -77,6 +81,18 @@ public static class SceneLoadBench
                         rssMin = Math.Min(rssMin, rss);
                         rssMax = Math.Max(rssMax, rss);
                     }
+
+                    // The runtime recompiles hot code optimised over the first restarts of a run this fast.
+                    if (done == LateFrom)
+                    {
+                        rssLate = rss;
+                    }
+
+                    if (done >= LateFrom)
+                    {
+                        rssLateMin = Math.Min(rssLateMin, rss);
+                        rssLateMax = Math.Max(rssLateMax, rss);
+                    }
                 }
             }
 
@@ -89,6 +105,7 @@ public static class SceneLoadBench
         return string.Create(CultureInfo.InvariantCulture,
             $"restarts{(viaMenu ? "-menu" : "")} n={restarts} every={intervalSeconds:F0}s frames={frames} wall_s={Stopwatch.GetElapsedTime(t0).TotalSeconds:F1} " +
             $"rss_mb_after_{SettledAfter}={rssSettled / mb:F1} rss_mb_min={rssMin / mb:F1} rss_mb_max={rssMax / mb:F1} rss_mb_end={rssEnd / mb:F1} (range {(rssMax - rssMin) / mb:F1}) " +
+            $"rss_mb_after_{LateFrom}={rssLate / mb:F1} then_min={rssLateMin / mb:F1} then_max={rssLateMax / mb:F1} jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} " +
             $"heap_mb_after_{SettledAfter}={heapSettled / mb:F2} heap_mb_end={heapEnd / mb:F2} objects_after_{SettledAfter}={objectsSettled} objects_end={host.Objects.Count} " +
             $"log_lines={host.Log.Lines.Count} errors={host.ErrorCount}");
     }
