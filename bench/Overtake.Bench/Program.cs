@@ -2,7 +2,8 @@ using Overtake.Bench;
 
 // Benchmarks print one line each; pass names to run only some (host, store, replay, kill9, corrupt, repair-kill,
 // flips, ghostbomb). kill9, corrupt, repair-kill, flips and ghostbomb are reliability goals and take a minute or two;
-// they run only when named. randomplay is the soak of random play and takes its own options; it runs only when named.
+// they run only when named, as do restarts, restarts-menu (memory over 500 restarts) and loads (the time and garbage
+// of one scene load). randomplay is the soak of random play and takes its own options; it runs only when named.
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     return ReliabilityBench.Child(args);
@@ -73,6 +74,9 @@ if (Want("replay"))
 
 foreach (var (name, run) in new (string, Func<string, string>)[]
 {
+    ("restarts", dir => SceneLoadBench.Restarts(dir, Rounds(500), intervalSeconds: 25, viaMenu: false)),
+    ("restarts-menu", dir => SceneLoadBench.Restarts(dir, Rounds(500), intervalSeconds: 25, viaMenu: true)),
+    ("loads", dir => SceneLoadBench.Loads(dir, Rounds(20))),
     ("kill9", dir => ReliabilityBench.Kills(dir, Rounds(100), seed: 1)),
     ("corrupt", dir => ReliabilityBench.Corruptions(dir, Rounds(100), seed: 1)),
     ("flips", dir => RecordingBench.Flips(dir, Rounds(1000), seed: 1)),

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overtake.Desktop.Cli;
+using Overtake.Game.Content;
 using Overtake.Platform.Storage;
 
 namespace Overtake.Desktop.Tests;
@@ -312,6 +313,38 @@ public sealed class CliTests : IDisposable
         }
 
         Assert.Equal(ticks.Average() * 1e6 / Stopwatch.Frequency, histogram.MeanMicroseconds, 3);
+    }
+
+    [SkippableFact]
+    public void A_headless_run_logs_the_links_its_script_clicks_and_opens_none()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            throw new SkipException("the stand-in link opener is a shell script");
+        }
+
+        // A stand-in for the system's link opener, first on the PATH: it leaves a file behind if it is ever started.
+        string bin = Path.Combine(_folder, "bin");
+        Directory.CreateDirectory(bin);
+        string opener = Path.Combine(bin, "xdg-open");
+        string ran = Path.Combine(_folder, "opener-ran");
+        File.WriteAllText(opener, $"#!/bin/sh\necho \"$1\" >> '{ran}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string script = Path.Combine(_folder, "links.txt");
+        File.WriteAllText(script, "0.5 click PrivacyPolicy\n1.0 click MoreGames\n1.5 click RateUs\n");
+        string data = Path.Combine(_folder, "data");
+
+        var result = GameProcess.RunWith(
+            new Dictionary<string, string?> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") },
+            ["--headless", "--scene", "1", "--frames", "150", "--data-dir", data, "--input", script],
+            Timeout);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        Assert.False(File.Exists(ran), "a headless run started the link opener");
+        string log = File.ReadAllText(Path.Combine(data, "overtake.log"));
+        Assert.All(
+            [MenuTuning.PrivacyPolicyLink, MenuTuning.MoreGamesLink, MenuTuning.StorePageAddress + AppInfo.Identifier],
+            link => Assert.Contains($"not opening {new Uri(link).AbsoluteUri}", log, StringComparison.Ordinal));
     }
 
     private static GameProcess.Result Game(string[] args, string? cwd = null) =>

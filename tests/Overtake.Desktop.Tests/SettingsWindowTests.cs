@@ -1,6 +1,7 @@
 using System.Globalization;
 using Overtake.Engine.Core;
 using Overtake.Engine.Input;
+using Overtake.Engine.Replay;
 using Overtake.Engine.Services;
 using Xunit.Abstractions;
 
@@ -101,5 +102,43 @@ public sealed class SettingsWindowTests(XDisplay x, ITestOutputHelper output)
         Assert.Equal((800, 500, false), (midway.Width, midway.Height, midway.Fullscreen));
         var back = WindowSettings.Load(file, new Log());
         Assert.Equal((800, 500), (back.Width, back.Height));
+    }
+
+    [SkippableFact]
+    public void A_remembered_size_past_the_monitor_opens_a_window_that_fits_it()
+    {
+        string display = Display();
+        Skip.IfNot(x.IsPrivate, "SKIPPED: the monitor's size is known only on the test's own Xvfb (1280x720)");
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, WindowSettings.FileName), """{"width": 8192, "height": 8192}""");
+        string shot = folder.File("shot.png");
+        var run = GameProcess.Run(display, ["--data-dir", data, "--scene", "2", "--frames", "30", "--dt", Dt, "--screenshot", $"20:{shot}"], TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var picture = Screenshot.Load(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+    }
+
+    [SkippableFact]
+    public void A_recording_made_on_a_screen_larger_than_any_monitor_is_refused_in_the_window_with_one_line()
+    {
+        string display = Display();
+        Skip.IfNot(x.IsPrivate, "SKIPPED: the monitor's size is known only on the test's own Xvfb (1280x720)");
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        var record = GameProcess.Run(null, ["--headless", "--scene", "2", "--autopilot", "--data-dir", data, "--frames", "120"], TimeSpan.FromSeconds(120));
+        Assert.True(record.ExitCode == 0, $"exit {record.ExitCode}\n{record.Stderr}");
+        var recording = ReplayData.Load(Path.Combine(data, "replays", "last.ovr"));
+        recording.ScreenWidth = 4000;
+        recording.ScreenHeight = 3000;
+        string file = folder.File("large.ovr");
+        File.WriteAllBytes(file, recording.ToBytes());
+
+        var run = GameProcess.Run(display, ["--replay", file, "--data-dir", data, "--frames", "30"], TimeSpan.FromSeconds(120));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith($"error: cannot replay {file}: its screen size 4000x3000 is larger than any monitor here (the largest is 1280x720)", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Stderr, StringComparison.Ordinal);
     }
 }

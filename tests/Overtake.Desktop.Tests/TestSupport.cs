@@ -11,6 +11,10 @@ public static class GameProcess
     /// <summary>Runs the built game with the given arguments on a display (null: with no display at all).</summary>
     public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout) => Run(display, args, timeout, null);
 
+    /// <summary>Runs the built game with no display and extra environment variables.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, IEnumerable<string> args, TimeSpan timeout) =>
+        Run(null, args, timeout, null, environment);
+
     /// <summary>Runs the built game with no display from <paramref name="workingDirectory"/>.</summary>
     public static Result RunIn(string workingDirectory, IEnumerable<string> args, TimeSpan timeout) => Run(null, args, timeout, workingDirectory);
 

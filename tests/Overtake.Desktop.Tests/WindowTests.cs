@@ -76,7 +76,7 @@ public sealed class WindowTests(XDisplay x, ShowcaseRuns runs, ITestOutputHelper
         Assert.True(shot.DistinctColors() > 200, $"only {shot.DistinctColors()} colours: the frame looks blank");
 
         var stats = plain.Stdout.Split('\n').Single(l => l.StartsWith("frames=", StringComparison.Ordinal));
-        Assert.Matches(@"^frames=120 wall_ms=[\d.]+ frame_ms_p50=[\d.]+ frame_ms_p99=[\d.]+ frame_ms_max=[\d.]+ first_frame_ms=[\d.]+\s*$", stats);
+        Assert.Matches(@"^frames=120 wall_ms=[\d.]+ frame_ms_p50=[\d.]+ frame_ms_p99=[\d.]+ frame_ms_max=[\d.]+ first_frame_ms=[\d.]+ scene_loads=1 later_load_frame_ms_max=[\d.]+\s*$", stats);
         output.WriteLine(stats);
     }
 

@@ -322,6 +322,8 @@ public class SettingsModelTests : IDisposable
     [InlineData("""{"width": 0, "height": 720}""")]
     [InlineData("""{"width": 1280, "height": 99999}""")]
     [InlineData("""{"frameRateCap": -5}""")]
+    [InlineData("""{"frameRateCap": 1}""")]
+    [InlineData("""{"frameRateCap": 59}""")]
     [InlineData("""{"x": 999999999}""")]
     [InlineData("""{"x": -2147483648}""")]
     [InlineData("""{"y": -2147483648}""")]

@@ -88,6 +88,16 @@ public static class GameLaunch
             // The player's own calendar day, for the dates of records; the game itself never reads the clock.
             CalendarDate = static () => DateOnly.FromDateTime(DateTime.Now),
         };
+        if (options.Headless)
+        {
+            // Nobody sits in front of a headless run: a link its script clicks is logged, never opened in a browser.
+            var log = logFile.Log;
+            app.UrlOpener = uri =>
+            {
+                log.Debug($"Headless: not opening {uri.AbsoluteUri} (links open only in the window).");
+                return false;
+            };
+        }
         var host = new GameHost(new HostOptions
         {
             Store = store,

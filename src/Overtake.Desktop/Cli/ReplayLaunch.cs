@@ -58,9 +58,10 @@ public static class ReplayLaunch
         {
             return Play(options, data, stdout, stderr, h => host = h);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or WindowTooLargeException)
         {
-            // The header reads whole before the run; a frame stream damaged further in shows only as it plays.
+            // The header reads whole before the run; a frame stream damaged further in shows only as it plays, and
+            // a screen larger than any monitor here only when the window opens.
             stderr.WriteLine($"error: cannot replay {path}: {e.Message}");
             return ExitUsage;
         }
@@ -134,6 +135,7 @@ public static class ReplayLaunch
                 Msaa = host.Store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
                 StatsOut = stdout,
                 AudioCapture = capture,
+                RefuseSizesPastMonitors = true,
             });
         }
         finally

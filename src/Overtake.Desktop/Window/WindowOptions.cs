@@ -25,6 +25,12 @@ public sealed class WindowOptions
     /// <summary>Open at <see cref="Saved"/>'s size and place rather than at <see cref="Width"/> x <see cref="Height"/>.</summary>
     public bool UseSavedPlacement { get; init; }
 
+    /// <summary>
+    /// The size must be shown as asked (a replay's recorded screen): past every monitor the window is refused with
+    /// <see cref="WindowTooLargeException"/> rather than opened or shrunk.
+    /// </summary>
+    public bool RefuseSizesPastMonitors { get; init; }
+
     /// <summary>Stop after this many frames (tests, demos); null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 

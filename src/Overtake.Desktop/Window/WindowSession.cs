@@ -10,6 +10,9 @@ internal sealed class WindowSession : IDisposable
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
 
+    /// <summary>The largest side a window is opened at before the monitors are known (display servers take far more).</summary>
+    private const int SafeOpenSide = 4096;
+
     /// <summary>Frame samples kept (the most recent ones): ten minutes at 60 frames a second.</summary>
     private const int MaxSamples = 36_000;
 
@@ -102,16 +105,24 @@ internal sealed class WindowSession : IDisposable
         bool placed = _options.UseSavedPlacement && saved.Width is not null && saved.Height is not null;
         int width = Math.Max(MinimumWidth, placed ? saved.Width!.Value : _options.Width);
         int height = Math.Max(MinimumHeight, placed ? saved.Height!.Value : _options.Height);
+
+        // The window opens hidden, at no more than a side any display server takes, and is fitted to the monitors
+        // before it shows: the monitors are known only once it is open, and a size past them (a hand-edited
+        // window.json, a recording made on a larger screen) would otherwise show a window no screen can hold, or
+        // end the program with the display server's error.
+        int openWidth = Math.Min(width, SafeOpenSide);
+        int openHeight = Math.Min(height, SafeOpenSide);
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         RaylibLog.OnCannotOpen = CannotOpen;
         try
         {
-            Raylib.InitWindow(width, height, _options.Title);
+            Raylib.InitWindow(openWidth, openHeight, _options.Title);
             if (!Raylib.IsWindowReady())
             {
                 // Some drivers have no multisampled visual; a window without it beats none.
                 Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(width, height, _options.Title);
+                Raylib.InitWindow(openWidth, openHeight, _options.Title);
             }
         }
         finally
@@ -132,6 +143,14 @@ internal sealed class WindowSession : IDisposable
             IconFiles.SetWindowIcon();
         }
 
+        (width, height) = FitToMonitors(width, height, fitSaved: placed);
+        if (width != openWidth || height != openHeight)
+        {
+            Raylib.SetWindowSize(width, height);
+            CentreOnMonitor(width, height);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         FrameClear.Bind();
         _host.Log.Debug($"window: frames cleared in one call for colour, depth and stencil ({FrameClear.Source})");
 
@@ -157,6 +176,61 @@ internal sealed class WindowSession : IDisposable
         Console.Error.WriteLine($"error: {reason}");
         Console.Error.Flush();
         Environment.Exit(Cli.CommandLine.ExitFailure);
+    }
+
+    /// <summary>
+    /// The size the window takes on these monitors. A remembered size is shrunk to the largest monitor; a size that
+    /// must be shown as asked (a replay's recorded screen) and fits no monitor is refused. Sizes given on the
+    /// command line stay as given. Where the monitors cannot be read, every size stays as it is.
+    /// </summary>
+    private (int Width, int Height) FitToMonitors(int width, int height, bool fitSaved)
+    {
+        int largestWidth = 0, largestHeight = 0;
+        bool fits = false;
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            int mw = Raylib.GetMonitorWidth(m);
+            int mh = Raylib.GetMonitorHeight(m);
+            largestWidth = Math.Max(largestWidth, mw);
+            largestHeight = Math.Max(largestHeight, mh);
+            fits |= width <= mw && height <= mh;
+        }
+
+        if (largestWidth <= 0 || largestHeight <= 0)
+        {
+            return (width, height);
+        }
+
+        if (_options.RefuseSizesPastMonitors && !fits)
+        {
+            CloseOpenWindow();
+            throw new WindowTooLargeException(width, height, largestWidth, largestHeight);
+        }
+
+        return fitSaved
+            ? (Math.Clamp(width, MinimumWidth, Math.Max(MinimumWidth, largestWidth)), Math.Clamp(height, MinimumHeight, Math.Max(MinimumHeight, largestHeight)))
+            : (width, height);
+    }
+
+    private static void CentreOnMonitor(int width, int height)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m);
+        int mh = Raylib.GetMonitorHeight(m);
+        if (mw > 0 && mh > 0)
+        {
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
+        }
+    }
+
+    private void CloseOpenWindow()
+    {
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
     }
 
     /// <summary>Back where the window was, if that is still on a monitor, shrunk to fit it.</summary>
@@ -286,9 +360,15 @@ internal sealed class WindowSession : IDisposable
             _input.Read(input);
             _options.BeforeFrame?.Invoke(_host);
             double frameSeconds = _options.FixedFrameTime ?? _frameTimes.Next(Raylib.GetFrameTime());
+            int loads = _host.Scenes.LoadCount;
             _host.RunFrame(frameSeconds, _draw);
             _audio!.Update(frameSeconds);
-            Stats.Add(Stopwatch.GetTimestamp() - t0);
+            long ticks = Stopwatch.GetTimestamp() - t0;
+            Stats.Add(ticks);
+            if (_host.Scenes.LoadCount != loads)
+            {
+                Stats.AddSceneLoad(ticks);
+            }
         }
     }
 

@@ -209,6 +209,9 @@ public sealed class AudioSystem
 
     public void ClearOneShots() => _oneShots.Clear();
 
+    /// <summary>Drops the waiting one-shots of sources whose object is gone (a scene unloaded under them).</summary>
+    internal void ForgetDestroyed() => _oneShots.RemoveAll(static o => !o.Source.SceneObject.IsAlive);
+
     internal void QueueOneShot(AudioSource source, AudioClip clip, float volume)
     {
         OneShotCount++;

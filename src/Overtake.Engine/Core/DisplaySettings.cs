@@ -34,10 +34,13 @@ public sealed class DisplaySettings
     public int FrameRateCap
     {
         get => _frameRateCap;
-        set => Set(ref _frameRateCap, Math.Clamp(value, 0, WindowSettings.MaxFrameRateCap));
+        set => Set(ref _frameRateCap, IsListedCap(value) ? value : 0);
     }
 
     public int Version { get; private set; }
+
+    /// <summary>Whether <paramref name="cap"/> is one the options offer (anything else is not taken).</summary>
+    public static bool IsListedCap(int cap) => Array.IndexOf(FrameRateCaps, cap) >= 0;
 
     /// <summary>The cap after the current one in <see cref="FrameRateCaps"/>, wrapping to none.</summary>
     public int NextFrameRateCap()
@@ -63,7 +66,6 @@ public sealed class DisplaySettings
 public sealed record WindowSettings
 {
     public const string FileName = "window.json";
-    public const int MaxFrameRateCap = 1000;
     public const int MaxSide = 8192;
 
     private static readonly JsonSerializerOptions JsonOptions = new()
@@ -112,9 +114,9 @@ public sealed record WindowSettings
             return $"y {y} is off every screen";
         }
 
-        if (FrameRateCap < 0 || FrameRateCap > MaxFrameRateCap)
+        if (!DisplaySettings.IsListedCap(FrameRateCap))
         {
-            return $"frameRateCap {FrameRateCap} is not between 0 and {MaxFrameRateCap}";
+            return $"frameRateCap {FrameRateCap} is not one of {string.Join(", ", DisplaySettings.FrameRateCaps)}";
         }
 
         return null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using Overtake.Engine.Audio;
 using Overtake.Engine.Input;
 using Overtake.Engine.Physics;
@@ -526,6 +527,10 @@ public sealed class GameHost
         }
 
         _startQueue.RemoveAll(static b => !b.IsAlive);
+        _scratchBehaviours.Clear();
+        Routines.ReleaseStopped();
+        Physics.ForgetDestroyed();
+        Audio.ForgetDestroyed();
     }
 
     private void FinishDestroyed()
@@ -624,10 +629,15 @@ public sealed class GameHost
         }
 
         Time.BeginFrame(realSeconds);
-        Scenes.ApplyPending();
+        bool loaded = Scenes.ApplyPending();
         // Service answers keep the device's time: a latency that ran out under an advertisement is due at once after it.
         Dispatcher.Drain(Time.DeviceTime, _dispatchError);
         RunStarts();
+        if (loaded)
+        {
+            ReleaseLeftScene();
+        }
+
         RunPhysics();
         Input.Sample(Time.UnscaledDeltaTime, Screen.Focused);
         Recorder?.Capture(realSeconds, this);
@@ -725,6 +735,19 @@ public sealed class GameHost
     }
 
     private bool OnOverlay(Behaviour b) => FreezeOverlay is { } overlay && b.SceneObject.Transform.Root == overlay.Transform;
+
+    /// <summary>
+    /// The frame a scene loads in is the one moment when everything of the scene before is garbage and the new
+    /// scene's objects, built and started, will live until the next load. A full compacting collection here takes
+    /// the old scene back at once and settles the new one in the oldest generation, where it costs the collector
+    /// nothing until it goes. Left to itself the collector promotes each scene's objects over the minutes it runs
+    /// and only rarely collects that generation, so memory rose with every restart long after the first ones.
+    /// </summary>
+    private static void ReleaseLeftScene()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
 
     private enum Phase
     {

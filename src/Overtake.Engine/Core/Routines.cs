@@ -248,6 +248,9 @@ public sealed class Routines
         }
     }
 
+    /// <summary>Recycles the routines that have ended now rather than at the next resume (a scene has just gone).</summary>
+    internal void ReleaseStopped() => Compact();
+
     private void Compact()
     {
         if (_resuming)

@@ -43,11 +43,12 @@ public sealed class Scenes
 
     public bool HasPendingLoad => _pending.HasValue;
 
-    internal void ApplyPending()
+    /// <summary>Loads the scene asked for, if any; returns whether one was loaded.</summary>
+    internal bool ApplyPending()
     {
         if (_pending is not { } index)
         {
-            return;
+            return false;
         }
 
         _pending = null;
@@ -64,5 +65,6 @@ public sealed class Scenes
         }
 
         _host.Log.Debug($"Scene {index} ({name}) loaded.");
+        return true;
     }
 }

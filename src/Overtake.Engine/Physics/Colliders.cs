@@ -71,6 +71,12 @@ public sealed class Collision
 
     public Vector3 FirstContact => _contacts[0];
 
+    internal void Forget()
+    {
+        Collider = null!;
+        Body = null;
+    }
+
     internal Collision Set(Collider other, Vector3 contact)
     {
         Collider = other;

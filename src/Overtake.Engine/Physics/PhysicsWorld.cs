@@ -48,6 +48,38 @@ public sealed class PhysicsWorld
 
     internal void Unregister(Collider c) => _colliders.Remove(c);
 
+    /// <summary>
+    /// After a scene has gone: contact pairs with a collider of it are dropped (such a pair could only ever end
+    /// without a word), and the step's scratch lists and collisions let go of the colliders they last held, so
+    /// that nothing of the scene before stays reachable from the physics world.
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        KeepLivePairs(ref _triggerPairs, ref _nextTriggerPairs);
+        KeepLivePairs(ref _solidPairs, ref _nextSolidPairs);
+        _live.Clear();
+        _events.Clear();
+        _reordered.Clear();
+        _toA.Forget();
+        _toB.Forget();
+    }
+
+    // In the order they were found, as a step leaves them.
+    private static void KeepLivePairs(ref Dictionary<ulong, Pair> pairs, ref Dictionary<ulong, Pair> spare)
+    {
+        spare.Clear();
+        foreach (var (key, pair) in pairs)
+        {
+            if (pair.A.SceneObject.IsAlive && pair.B.SceneObject.IsAlive)
+            {
+                spare[key] = pair;
+            }
+        }
+
+        pairs.Clear();
+        (pairs, spare) = (spare, pairs);
+    }
+
     internal void Step()
     {
         Gather();

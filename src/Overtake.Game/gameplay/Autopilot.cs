@@ -82,6 +82,21 @@ public sealed class Autopilot
         }
 
         Drive(host, player, road, traffic);
+
+        // The scene goes at the start of this frame: hold none of it, so the load can take all of it back.
+        if (host.Scenes.HasPendingLoad)
+        {
+            Unbind();
+        }
+    }
+
+    private void Unbind()
+    {
+        _boundLoad = -1;
+        _player = null;
+        _playerBox = null;
+        _road = null;
+        _traffic = null;
     }
 
     private void Bind(GameHost host)

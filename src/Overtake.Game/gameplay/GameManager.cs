@@ -211,6 +211,12 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         {
             s_instance = null;
         }
+
+        // The reward routing would otherwise hold the whole run that is gone until the next one starts.
+        if (RewardTargets.DoubleReward == this)
+        {
+            RewardTargets.DoubleReward = null;
+        }
     }
 
     protected override void Start()

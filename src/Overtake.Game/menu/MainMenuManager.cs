@@ -74,6 +74,25 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         }
     }
 
+    // Neither the singleton slot nor the reward routing may hold the menu that is gone through the runs after it.
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+
+        if (RewardTargets.FreeCash == this)
+        {
+            RewardTargets.FreeCash = null;
+        }
+
+        if (RewardTargets.CarUnlock == carSelection)
+        {
+            RewardTargets.CarUnlock = null;
+        }
+    }
+
     protected override void Start()
     {
         var store = Host.Store;

@@ -63,6 +63,20 @@ public sealed class ModeSelection : Behaviour, IModeUnlockTarget
         }
     }
 
+    // Neither the singleton slot nor the reward routing may hold the menu that is gone through the runs after it.
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+        {
+            s_instance = null;
+        }
+
+        if (RewardTargets.ModeUnlock == this)
+        {
+            RewardTargets.ModeUnlock = null;
+        }
+    }
+
     protected override void OnEnable() => Refresh();
 
     /// <summary>Marks the tiles from the store and brings a chosen mode of 2 or more into view.</summary>

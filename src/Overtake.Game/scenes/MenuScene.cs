@@ -90,6 +90,9 @@ public static class MenuScene
             throw new InvalidOperationException("Menu tuning: " + problem);
         }
 
+        // A menu opened straight from the command line has had no preloader to start this.
+        RunScene.WarmUpInBackground();
+
         // Back from a demo: its throwaway copy of the progress goes before anything here reads the store.
         bool fromDemo = DemoRun.Finish(host);
         GraphicsController.ApplyStored(host);

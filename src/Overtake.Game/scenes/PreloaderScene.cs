@@ -31,6 +31,7 @@ public static class PreloaderScene
     {
         ArgumentNullException.ThrowIfNull(host);
         MenuScene.WarmUpInBackground();
+        RunScene.WarmUpInBackground();
         using (host.Construct())
         {
             // The services start here, so the first menu's app-open advertisement has had time to load.

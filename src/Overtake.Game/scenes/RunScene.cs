@@ -92,6 +92,73 @@ public static class RunScene
         (2, 70f, 6), (0, 190f, 6), (3, 320f, 6), (1, 450f, 6),
     ];
 
+    private static int s_warming;
+
+    /// <summary>
+    /// Makes the run's generated assets (traffic, cars, road and scenery meshes, pickups, sounds and music) on a
+    /// worker thread, once per process, while the preloader and the menu are up: the first run of a launch then
+    /// builds as fast as every later one instead of making them all in its first frame. Each asset is made once
+    /// either way: a run that asks first waits for it.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref s_warming, 1) != 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(static () =>
+        {
+            _ = CarModels.All;
+            _ = TrafficModels.All;
+            _ = Scenery.All;
+            _ = RoadModels.Ground;
+            _ = RoadModels.Rails;
+            _ = PickupModels.Nitro;
+            _ = PickupModels.PaintCube;
+            _ = PickupModels.Coin;
+            _ = PickupModels.Star;
+            _ = SoundSynth.Loops;
+            _ = SoundSynth.OneShots;
+            _ = MusicSynth.Track;
+            PrepareGameCode();
+        });
+    }
+
+    /// <summary>
+    /// Compiles the game's methods ahead of their first call (a build without ahead-of-time code compiles each
+    /// the first time it runs, and the first run of a launch called most of them in its first frame).
+    /// </summary>
+    private static void PrepareGameCode()
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var type in typeof(RunScene).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(All))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException)
+                {
+                    // Left to be compiled on its first call, as without this.
+                }
+            }
+        }
+    }
+
     public static void Build(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

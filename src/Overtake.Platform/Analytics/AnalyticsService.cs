@@ -40,6 +40,9 @@ public sealed partial class AnalyticsService
     private readonly ServiceTiming _timing;
     private readonly string? _filePath;
     private readonly TimeProvider _clock;
+    /// <summary>Events kept in memory; the file has them all. A session of a thousand restarts must not keep every one.</summary>
+    public const int KeptEvents = 1000;
+
     private readonly List<AnalyticsEvent> _events = new();
     private bool _fileBroken;
     private bool _available;
@@ -51,6 +54,7 @@ public sealed partial class AnalyticsService
         _filePath = dataDirectory is null ? null : Path.Combine(dataDirectory, FileName);
     }
 
+    /// <summary>The most recent events recorded, oldest first (at most <see cref="KeptEvents"/>).</summary>
     public IReadOnlyList<AnalyticsEvent> Events => _events;
 
     /// <summary>Every call of a log operation, recorded or not.</summary>
@@ -135,6 +139,11 @@ public sealed partial class AnalyticsService
 
     private void Record(AnalyticsEvent e)
     {
+        if (_events.Count == KeptEvents)
+        {
+            _events.RemoveAt(0);
+        }
+
         _events.Add(e);
         if (_filePath is null || _fileBroken)
         {

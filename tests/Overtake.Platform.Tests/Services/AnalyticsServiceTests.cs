@@ -37,6 +37,25 @@ public class AnalyticsServiceTests
     }
 
     [Fact]
+    public async Task A_long_session_keeps_only_the_latest_events_in_memory_and_every_one_in_the_file()
+    {
+        using var s = new StandIns(withFolder: true);
+        var analytics = s.Services.Analytics;
+        var status = analytics.CheckAndFixDependenciesAsync();
+        s.Seconds(StandIns.Latency);
+        Assert.Equal(DependencyStatus.Available, await status);
+        int sent = AnalyticsService.KeptEvents + 5;
+        for (int i = 0; i < sent; i++)
+        {
+            analytics.LogEvent("LOADING", "Round", i);
+        }
+
+        Assert.Equal(AnalyticsService.KeptEvents, analytics.Events.Count);
+        Assert.Equal((5L, sent - 1L), (analytics.Events[0].ParameterValue!.Value, analytics.Events[^1].ParameterValue!.Value));
+        Assert.Equal(sent, File.ReadAllLines(s.FilePath(AnalyticsService.FileName)).Length);
+    }
+
+    [Fact]
     public async Task Unavailable_services_report_so_and_record_nothing()
     {
         var settings = ServiceSettings.WithFixedLatency(StandIns.Latency);
