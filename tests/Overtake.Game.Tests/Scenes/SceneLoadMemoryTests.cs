@@ -36,6 +36,8 @@ public sealed class SceneLoadMemoryTests : IDisposable
         var pilot = new Autopilot();
         void Frame()
         {
+            // A player closes each advertisement once it lets itself be closed: the game stands still under one.
+            host.CloseAdWhenItLets();
             pilot.Apply(host);
             host.RunFrame(Dt);
         }
