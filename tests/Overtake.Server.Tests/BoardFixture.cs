@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Overtake.Engine.Replay;
+using Overtake.Game.Menu;
+
+namespace Overtake.Server.Tests;
+
+/// <summary>The server's clock, moved by the tests.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private long _ticks = new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+[CollectionDefinition(Name)]
+public sealed class BoardCollection : ICollectionFixture<BoardFixture>
+{
+    public const string Name = "Board server";
+}
+
+/// <summary>
+/// The real server on a loopback port with its SQLite file in a fresh folder, and the runs the tests send, recorded
+/// before it starts (the game's behaviours keep per-process singletons, so a run is not recorded while one verifies).
+/// </summary>
+public sealed class BoardFixture : IAsyncLifetime
+{
+    public const int RequestsPerMinutePerKey = 60;
+
+    private readonly TempFolder _data = new();
+
+    internal ManualClock Clock { get; } = new();
+
+    /// <summary>An endless run with the autopilot at the wheel.</summary>
+    public ReplayData Endless { get; private set; } = null!;
+
+    /// <summary>The same start (seed, store, clocks) with nobody steering: the same header, other inputs.</summary>
+    public ReplayData Untouched { get; private set; } = null!;
+
+    public WebApplication App { get; private set; } = null!;
+
+    public Uri Address { get; private set; } = null!;
+
+    public string DataDirectory => _data.Path;
+
+    public async Task InitializeAsync()
+    {
+        Endless = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200);
+        Untouched = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200, pilot: false);
+        App = BoardServer.Build([], s =>
+        {
+            s.Port = 0;
+            s.DataDirectory = _data.Path;
+            s.RequestsPerMinutePerKey = RequestsPerMinutePerKey;
+            s.RequestsPerMinutePerAddress = 100_000;
+            s.Verifiers = 2;
+        }, Clock);
+        await App.StartAsync();
+        Address = BoardServer.Address(App);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _data.Dispose();
+    }
+
+    internal Player NewPlayer() => new(this);
+}
+
+/// <summary>One install talking to the server: its own random key as a bearer token.</summary>
+internal sealed class Player : IDisposable
+{
+    private readonly BoardFixture _board;
+
+    public Player(BoardFixture board)
+    {
+        _board = board;
+        Key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+        Http = new HttpClient { BaseAddress = board.Address, Timeout = TimeSpan.FromSeconds(30) };
+        Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Key);
+    }
+
+    public string Key { get; }
+
+    public HttpClient Http { get; }
+
+    public void Dispose() => Http.Dispose();
+
+    public async Task<Player> Register()
+    {
+        var r = await Http.PostAsJsonAsync("/v1/installs", new { key = Key });
+        Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+        return this;
+    }
+
+    public async Task<string> Ticket()
+    {
+        var r = await Http.PostAsync("/v1/tickets", null);
+        Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+        return (await r.Content.ReadFromJsonAsync<TicketResponse>())!.Ticket;
+    }
+
+    /// <summary>A copy of <paramref name="run"/> with a fresh ticket, sent once its real seconds (and <paramref name="extra"/>) have passed on the server's clock.</summary>
+    public async Task<HttpResponseMessage> SendAfterItsTime(ReplayData run, Action<ReplayData>? edit = null, double extra = 10)
+    {
+        var copy = Recordings.Copy(run);
+        copy.Ticket = await Ticket();
+        edit?.Invoke(copy);
+        _board.Clock.Advance(TimeSpan.FromSeconds(copy.FrameCount / 60.0 + extra));
+        return await Send(copy.ToBytes());
+    }
+
+    public async Task<HttpResponseMessage> Send(byte[] bytes)
+    {
+        using var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+
+        // As a client should send a file: the server's refusal of a body it will not take comes before the body.
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/runs") { Content = content };
+        request.Headers.ExpectContinue = true;
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>Waits for the verdict on an accepted submission.</summary>
+    public async Task<RunResponse> Verdict(HttpResponseMessage accepted)
+    {
+        Assert.Equal(HttpStatusCode.Accepted, accepted.StatusCode);
+        long id = (await accepted.Content.ReadFromJsonAsync<SubmitResponse>())!.Id;
+        // Backing off, so waiting costs few requests of the key's allowance.
+        int wait = 25;
+        for (var waited = TimeSpan.Zero; waited < TimeSpan.FromMinutes(1); waited += TimeSpan.FromMilliseconds(wait))
+        {
+            var run = (await Http.GetFromJsonAsync<RunResponse>($"/v1/runs/{id}"))!;
+            if (run.Status is "ranked" or "rejected")
+            {
+                return run;
+            }
+
+            wait = Math.Min(1000, wait * 2);
+            await Task.Delay(wait);
+        }
+
+        throw new TimeoutException($"run {id} was not verified within a minute");
+    }
+
+    public async Task<BoardResponse> Board(string board, string day = "all") =>
+        (await Http.GetFromJsonAsync<BoardResponse>($"/v1/boards/{board}?day={day}&top=100"))!;
+
+    public static async Task<string> Reason(HttpResponseMessage r) => (await r.Content.ReadFromJsonAsync<ApiError>())!.Error;
+}
