@@ -20,6 +20,9 @@ public sealed class BoardSettings
 
     public double MaxFrameSeconds { get; set; } = 0.25;
 
+    /// <summary>Frames past <see cref="MaxFrameSeconds"/> (hitches of the player's machine) a run may hold.</summary>
+    public int MaxLongFrames { get; set; } = 5;
+
     /// <summary>Wall seconds one replay may take before it is given up.</summary>
     public double VerifySecondsBudget { get; set; } = 120;
 
@@ -59,6 +62,7 @@ public sealed class BoardSettings
         MaxRunSeconds = MaxRunSeconds,
         MinFrameSeconds = MinFrameSeconds,
         MaxFrameSeconds = MaxFrameSeconds,
+        MaxLongFrames = MaxLongFrames,
         TimeBudget = TimeSpan.FromSeconds(VerifySecondsBudget),
     };
 
@@ -78,6 +82,7 @@ public sealed class BoardSettings
         Require(MaxFrameBytes > 0, nameof(MaxFrameBytes));
         Require(MaxRunSeconds > 0, nameof(MaxRunSeconds));
         Require(MinFrameSeconds > 0 && MaxFrameSeconds >= MinFrameSeconds, nameof(MinFrameSeconds));
+        Require(MaxLongFrames >= 0, nameof(MaxLongFrames));
         Require(VerifySecondsBudget > 0, nameof(VerifySecondsBudget));
         Require(TicketLifetimeHours > 0, nameof(TicketLifetimeHours));
         Require(TicketSlackSeconds >= 0, nameof(TicketSlackSeconds));

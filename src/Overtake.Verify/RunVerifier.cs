@@ -19,6 +19,12 @@ public sealed record VerifyLimits
 
     public double MaxFrameSeconds { get; init; } = 0.25;
 
+    /// <summary>
+    /// Frames longer than <see cref="MaxFrameSeconds"/> a run may hold: a hitch of the player's machine (the run's
+    /// scene loading, a window dragged) is no cheat, and the host clamps any frame to a third of a second anyway.
+    /// </summary>
+    public int MaxLongFrames { get; init; } = 5;
+
     /// <summary>Wall time one replay may take.</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromMinutes(2);
 
@@ -121,6 +127,7 @@ public static class RunVerifier
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         double realSeconds = 0;
         double endSeconds = double.NaN;
+        int longFrames = 0;
         var log = new Log();
         Engine.Core.GameHost? host = null;
         try
@@ -137,9 +144,19 @@ public static class RunVerifier
                 if (recorded)
                 {
                     double dt = playback.LastFrameSeconds;
-                    if (!(dt >= limits.MinFrameSeconds && dt <= limits.MaxFrameSeconds))
+                    bool tooLong = dt > limits.MaxFrameSeconds && double.IsFinite(dt);
+                    if (tooLong)
                     {
-                        return Verification.Refused($"frame {frame + 1} lasts {dt:R} s, outside the {limits.MinFrameSeconds:R} to {limits.MaxFrameSeconds:R} s a device gives", data);
+                        longFrames++;
+                    }
+
+                    if (!(dt >= limits.MinFrameSeconds && (dt <= limits.MaxFrameSeconds || (tooLong && longFrames <= limits.MaxLongFrames))))
+                    {
+                        return Verification.Refused(
+                            tooLong
+                                ? $"frame {frame + 1} is longer than {limits.MaxFrameSeconds:R} s, and a run may hold only {limits.MaxLongFrames} such frames"
+                                : $"frame {frame + 1} lasts {dt:R} s, outside the {limits.MinFrameSeconds:R} to {limits.MaxFrameSeconds:R} s a device gives",
+                            data);
                     }
 
                     realSeconds += dt;

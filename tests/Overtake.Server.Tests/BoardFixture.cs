@@ -42,6 +42,11 @@ public sealed class BoardFixture : IAsyncLifetime
     /// <summary>The same start (seed, store, clocks) with nobody steering: the same header, other inputs.</summary>
     public ReplayData Untouched { get; private set; } = null!;
 
+    /// <summary>Runs with frames no device gives: a thousandth of a second; a hitch every second.</summary>
+    public ReplayData TinyFrames { get; private set; } = null!;
+
+    public ReplayData Hitches { get; private set; } = null!;
+
     public WebApplication App { get; private set; } = null!;
 
     public Uri Address { get; private set; } = null!;
@@ -52,6 +57,8 @@ public sealed class BoardFixture : IAsyncLifetime
     {
         Endless = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200);
         Untouched = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200, pilot: false);
+        TinyFrames = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
+        Hitches = Recordings.Record(ProgressKeys.EndlessMode, seed: 33, frames: 600, frameTime: i => i % 60 == 59 ? 0.3 : 1.0 / 60);
         App = BoardServer.Build([], s =>
         {
             s.Port = 0;

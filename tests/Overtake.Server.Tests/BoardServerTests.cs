@@ -98,22 +98,25 @@ public sealed class BoardServerTests
 
     /// <summary>Files that read as recordings but do not replay to what they claim, or did not take the time they claim.</summary>
     [Fact]
-    public async Task Edited_figures_edited_inputs_and_a_slowed_run_are_rejected_by_the_replay_with_the_reason()
+    public async Task Edited_figures_edited_inputs_implausible_frames_and_a_slowed_run_are_rejected_by_the_replay_with_the_reason()
     {
         using var player = await _board.NewPlayer().Register();
+        var endless = _board.Endless;
         var untouched = _board.Untouched;
-        var cases = new (string Name, Action<ReplayData> Edit, double Extra, string Reason)[]
+        var cases = new (string Name, ReplayData Run, Action<ReplayData>? Edit, double Extra, string Reason)[]
         {
-            ("edited figures", d => d.SetFigure(ReplayFigures.Distance, d.Figure(ReplayFigures.Distance) * 2), 10, "does not replay to the figures it claims"),
-            ("edited inputs", d => { d.Frames = untouched.Frames; d.FrameCount = untouched.FrameCount; }, 10, "does not replay to the figures it claims"),
+            ("edited figures", endless, d => d.SetFigure(ReplayFigures.Distance, d.Figure(ReplayFigures.Distance) * 2), 10, "does not replay to the figures it claims"),
+            ("edited inputs", endless, d => { d.Frames = untouched.Frames; d.FrameCount = untouched.FrameCount; }, 10, "does not replay to the figures it claims"),
+            ("frames of a thousandth of a second", _board.TinyFrames, null, 10, "frame 61 lasts"),
+            ("a hitch every second", _board.Hitches, null, 60, "frame 360 is longer than 0.25 s, and a run may hold only 5 such frames"),
 
             // Sent 15 s after its ticket, a run of 20 s was played at less than real speed.
-            ("slowed run", _ => { }, -5, "do not fit in the 15.0 s between its ticket and its submission"),
+            ("slowed run", endless, null, -5, "do not fit in the 15.0 s between its ticket and its submission"),
         };
-        Assert.NotEqual(untouched.Figure(ReplayFigures.Distance), _board.Endless.Figure(ReplayFigures.Distance));
+        Assert.NotEqual(untouched.Figure(ReplayFigures.Distance), endless.Figure(ReplayFigures.Distance));
         foreach (var c in cases)
         {
-            var run = await player.Verdict(await player.SendAfterItsTime(_board.Endless, c.Edit, c.Extra));
+            var run = await player.Verdict(await player.SendAfterItsTime(c.Run, c.Edit, c.Extra));
             Assert.True(run.Status == "rejected", c.Name);
             Assert.Contains(c.Reason, run.Reason, StringComparison.Ordinal);
         }

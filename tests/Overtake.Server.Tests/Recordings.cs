@@ -12,9 +12,9 @@ internal static class Recordings
 {
     /// <summary>
     /// A run of <paramref name="mode"/> from the run scene's first frame for <paramref name="frames"/> frames of
-    /// 1/60 s, the autopilot at the wheel unless <paramref name="pilot"/> is false (then the car drives on untouched).
+    /// 1/60 s (or <paramref name="frameTime"/>), the autopilot at the wheel unless <paramref name="pilot"/> is false (then the car drives on untouched).
     /// </summary>
-    public static ReplayData Record(int mode, int seed, int frames, bool pilot = true)
+    public static ReplayData Record(int mode, int seed, int frames, bool pilot = true, Func<int, double>? frameTime = null)
     {
         using var folder = new TempFolder();
         var store = new MemoryProgressStore();
@@ -32,7 +32,7 @@ internal static class Recordings
                 autopilot.Apply(host);
             }
 
-            host.RunFrame(1.0 / 60);
+            host.RunFrame(frameTime?.Invoke(i) ?? 1.0 / 60);
         }
 
         var recorder = RunRecorder.Active(host)!;
