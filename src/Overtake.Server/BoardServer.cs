@@ -19,7 +19,7 @@ public static partial class BoardServer
         configure?.Invoke(settings);
         settings.Validate();
 
-        var store = new SqliteBoardStore(settings.DatabasePath());
+        IBoardStore store = settings.Postgres.Length > 0 ? new PostgresBoardStore(settings.Postgres) : new SqliteBoardStore(settings.DatabasePath());
         store.Migrate();
 
         builder.WebHost.ConfigureKestrel(k =>
@@ -81,7 +81,7 @@ public static partial class BoardServer
         {
             app = Build(args);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             await Console.Error.WriteLineAsync($"error: the board server cannot start: {e.Message}");
             return 2;

@@ -9,6 +9,12 @@ public sealed class BoardSettings
     /// <summary>Where the board's SQLite file lives; empty for the user's local data folder.</summary>
     public string DataDirectory { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL connection string: set, the board is kept there instead of the SQLite file, and several servers
+    /// may share it. It may hold a password: give it through the environment (Board__Postgres), never the command line.
+    /// </summary>
+    public string Postgres { get; set; } = "";
+
     /// <summary>Largest request body: a recording of a long run fits many times over.</summary>
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
 

@@ -36,7 +36,10 @@ public sealed class VerifierPool : IHostedService, IDisposable
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        int requeued = _store.RequeueUnfinished();
+        // Alone on its store, a starting server owns every half-verified run; sharing it, only those older than any replay lasts.
+        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        long before = _store.Shared ? now - (long)((_settings.VerifySecondsBudget + 60) * 1000) : long.MaxValue;
+        int requeued = _store.RequeueUnfinished(before);
         if (requeued > 0)
         {
             _log.LogInformation("{Count} runs left half-verified go back in the queue", requeued);
@@ -78,7 +81,7 @@ public sealed class VerifierPool : IHostedService, IDisposable
             VerifyJob? job;
             try
             {
-                job = _store.ClaimNext((string)worker!);
+                job = _store.ClaimNext((string)worker!, _time.GetUtcNow().ToUnixTimeMilliseconds());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -24,11 +24,33 @@ public sealed class BoardCollection : ICollectionFixture<BoardFixture>
     public const string Name = "Board server";
 }
 
+[CollectionDefinition(Name)]
+public sealed class PostgresBoardCollection : ICollectionFixture<PostgresBoardFixture>
+{
+    public const string Name = "Board server on PostgreSQL";
+}
+
+/// <summary>The runs every server test sends, recorded once (before any server of the process verifies).</summary>
+internal sealed class TestRuns
+{
+    private static readonly Lazy<TestRuns> s_runs = new(() => new TestRuns(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static TestRuns All => s_runs.Value;
+
+    public ReplayData Endless { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200);
+
+    public ReplayData Untouched { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200, pilot: false);
+
+    public ReplayData TinyFrames { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
+
+    public ReplayData Hitches { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 33, frames: 600, frameTime: i => i % 60 == 59 ? 0.3 : 1.0 / 60);
+}
+
 /// <summary>
 /// The real server on a loopback port with its SQLite file in a fresh folder, and the runs the tests send, recorded
 /// before it starts (the game's behaviours keep per-process singletons, so a run is not recorded while one verifies).
 /// </summary>
-public sealed class BoardFixture : IAsyncLifetime
+public class BoardFixture : IAsyncLifetime
 {
     public const int RequestsPerMinutePerKey = 60;
 
@@ -53,16 +75,32 @@ public sealed class BoardFixture : IAsyncLifetime
 
     public string DataDirectory => _data.Path;
 
+    /// <summary>Why this server could not be started here (its tests then say so and pass), or null.</summary>
+    public string? Unavailable { get; protected set; }
+
+    /// <summary>Sets up the store the server keeps its board in; null when there is none to be had.</summary>
+    protected virtual Task<string?> PrepareStore(BoardSettings settings)
+    {
+        settings.DataDirectory = _data.Path;
+        return Task.FromResult<string?>(null);
+    }
+
     public async Task InitializeAsync()
     {
-        Endless = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200);
-        Untouched = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200, pilot: false);
-        TinyFrames = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
-        Hitches = Recordings.Record(ProgressKeys.EndlessMode, seed: 33, frames: 600, frameTime: i => i % 60 == 59 ? 0.3 : 1.0 / 60);
+        var runs = TestRuns.All;
+        (Endless, Untouched, TinyFrames, Hitches) = (runs.Endless, runs.Untouched, runs.TinyFrames, runs.Hitches);
+        var settings = new BoardSettings();
+        Unavailable = await PrepareStore(settings);
+        if (Unavailable is not null)
+        {
+            return;
+        }
+
         App = BoardServer.Build([], s =>
         {
             s.Port = 0;
-            s.DataDirectory = _data.Path;
+            s.DataDirectory = settings.DataDirectory;
+            s.Postgres = settings.Postgres;
             s.RequestsPerMinutePerKey = RequestsPerMinutePerKey;
             s.RequestsPerMinutePerAddress = 100_000;
             s.Verifiers = 2;
@@ -71,10 +109,14 @@ public sealed class BoardFixture : IAsyncLifetime
         Address = BoardServer.Address(App);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
-        await App.StopAsync();
-        await App.DisposeAsync();
+        if (Unavailable is null)
+        {
+            await App.StopAsync();
+            await App.DisposeAsync();
+        }
+
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         _data.Dispose();
     }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using Overtake.Engine.Replay;
 using Overtake.Game.Gameplay;
+using Xunit.Abstractions;
 
 namespace Overtake.Server.Tests;
 
@@ -12,15 +13,55 @@ namespace Overtake.Server.Tests;
 /// them reaches a board.
 /// </summary>
 [Collection(BoardCollection.Name)]
-public sealed class BoardServerTests
+public sealed class BoardServerTests : BoardServerCases
+{
+    public BoardServerTests(BoardFixture board, ITestOutputHelper output)
+        : base(board, output)
+    {
+    }
+}
+
+/// <summary>The same cases against a server keeping its board in PostgreSQL (a throwaway cluster the fixture starts).</summary>
+[Collection(PostgresBoardCollection.Name)]
+public sealed class PostgresBoardServerTests : BoardServerCases
+{
+    public PostgresBoardServerTests(PostgresBoardFixture board, ITestOutputHelper output)
+        : base(board, output)
+    {
+    }
+}
+
+public abstract class BoardServerCases
 {
     private readonly BoardFixture _board;
+    private readonly ITestOutputHelper _output;
 
-    public BoardServerTests(BoardFixture board) => _board = board;
+    protected BoardServerCases(BoardFixture board, ITestOutputHelper output)
+    {
+        _board = board;
+        _output = output;
+    }
+
+    /// <summary>True (and says so) where this server cannot run here.</summary>
+    private bool Skipped()
+    {
+        if (_board.Unavailable is { } why)
+        {
+            _output.WriteLine(why);
+            return true;
+        }
+
+        return false;
+    }
 
     [Fact]
     public async Task A_real_run_is_ranked_with_the_servers_figures_and_its_recording_is_the_boards_best()
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var player = await _board.NewPlayer().Register();
         Assert.Equal(HttpStatusCode.OK, (await player.Http.PutAsJsonAsync("/v1/me/name", new { name = "Ace_1" })).StatusCode);
 
@@ -55,6 +96,11 @@ public sealed class BoardServerTests
     [Fact]
     public async Task A_wrong_version_a_cut_file_a_decompression_bomb_an_oversize_body_and_a_run_without_ticket_are_refused_at_once()
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var player = await _board.NewPlayer().Register();
         async Task<byte[]> Ticketed(Action<ReplayData>? edit = null)
         {
@@ -100,6 +146,11 @@ public sealed class BoardServerTests
     [Fact]
     public async Task Edited_figures_edited_inputs_implausible_frames_and_a_slowed_run_are_rejected_by_the_replay_with_the_reason()
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var player = await _board.NewPlayer().Register();
         var endless = _board.Endless;
         var untouched = _board.Untouched;
@@ -129,6 +180,11 @@ public sealed class BoardServerTests
     [Fact]
     public async Task A_ticket_counts_once_for_its_own_install_and_only_for_a_day()
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var player = await _board.NewPlayer().Register();
         using var other = await _board.NewPlayer().Register();
 
@@ -168,6 +224,11 @@ public sealed class BoardServerTests
     [InlineData("Zoë")]
     public async Task A_name_with_markup_quotes_or_the_wrong_length_is_refused_and_never_kept(string name)
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var player = await _board.NewPlayer().Register();
         var r = await player.Http.PutAsJsonAsync("/v1/me/name", new { name });
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
@@ -180,6 +241,11 @@ public sealed class BoardServerTests
     [Fact]
     public async Task A_name_is_one_installs_in_any_case()
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var first = await _board.NewPlayer().Register();
         using var second = await _board.NewPlayer().Register();
         Assert.Equal(HttpStatusCode.OK, (await first.Http.PutAsJsonAsync("/v1/me/name", new { name = "Night Rider-7" })).StatusCode);
@@ -190,6 +256,11 @@ public sealed class BoardServerTests
     [Fact]
     public async Task A_flood_from_one_key_is_answered_429_with_retry_after_and_none_of_it_reaches_a_board()
     {
+        if (Skipped())
+        {
+            return;
+        }
+
         using var flooder = await _board.NewPlayer().Register();
         var copy = Recordings.Copy(_board.Endless);
         copy.Ticket = await flooder.Ticket();

@@ -62,10 +62,16 @@ public interface IBoardStore
     SubmitResult Submit(NewSubmission run, long ticketLifetimeMs, int queueCapacity);
 
     /// <summary>Takes the oldest queued run for <paramref name="worker"/>; no two calls get the same run.</summary>
-    VerifyJob? ClaimNext(string worker);
+    VerifyJob? ClaimNext(string worker, long now);
 
-    /// <summary>Runs left half-verified by a server that stopped go back in the queue.</summary>
-    int RequeueUnfinished();
+    /// <summary>
+    /// Runs left half-verified by a server that stopped go back in the queue: those taken before
+    /// <paramref name="claimedBefore"/> (a shared database: only runs no live verifier can still be on).
+    /// </summary>
+    int RequeueUnfinished(long claimedBefore);
+
+    /// <summary>Whether other server processes may share this store (then a start requeues only stale runs).</summary>
+    bool Shared { get; }
 
     void Reject(long id, string reason);
 

@@ -44,7 +44,8 @@ public sealed class SqliteBoardStore : IBoardStore
             reason TEXT NOT NULL DEFAULT '',
             board TEXT,
             value REAL,
-            worker TEXT);
+            worker TEXT,
+            claimed_at INTEGER);
         CREATE INDEX submissions_status ON submissions(status, id);
         CREATE TABLE entries (
             submission_id INTEGER PRIMARY KEY REFERENCES submissions(id),
@@ -175,15 +176,17 @@ public sealed class SqliteBoardStore : IBoardStore
         return new SubmitResult(SubmitOutcome.Queued, id);
     }
 
-    public VerifyJob? ClaimNext(string worker)
+    public bool Shared => false;
+
+    public VerifyJob? ClaimNext(string worker, long now)
     {
         using var c = Open();
         using var tx = c.BeginTransaction(deferred: false);
         using var q = Command(c, tx, """
-            UPDATE submissions SET status = 'verifying', worker = $w
+            UPDATE submissions SET status = 'verifying', worker = $w, claimed_at = $t
             WHERE id = (SELECT id FROM submissions WHERE status = 'queued' ORDER BY id LIMIT 1)
             RETURNING id, install_id, recording, ticket_issued_at, received_at
-            """, ("$w", worker));
+            """, ("$w", worker), ("$t", now));
         VerifyJob? job = null;
         using (var r = q.ExecuteReader())
         {
@@ -197,10 +200,10 @@ public sealed class SqliteBoardStore : IBoardStore
         return job;
     }
 
-    public int RequeueUnfinished()
+    public int RequeueUnfinished(long claimedBefore)
     {
         using var c = Open();
-        return Exec(c, null, "UPDATE submissions SET status = 'queued', worker = NULL WHERE status = 'verifying'");
+        return Exec(c, null, "UPDATE submissions SET status = 'queued', worker = NULL WHERE status = 'verifying' AND claimed_at < $t", ("$t", claimedBefore));
     }
 
     public void Reject(long id, string reason)
