@@ -41,6 +41,8 @@ internal sealed class TestRuns
 
     public ReplayData Untouched { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 31, frames: 1200, pilot: false);
 
+    public ReplayData FirstLevel { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 34, frames: 1200);
+
     public ReplayData TinyFrames { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
 
     public ReplayData Hitches { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 33, frames: 600, frameTime: i => i % 60 == 59 ? 0.3 : 1.0 / 60);
@@ -69,6 +71,9 @@ public class BoardFixture : IAsyncLifetime
 
     public ReplayData Hitches { get; private set; } = null!;
 
+    /// <summary>A run of the first career level.</summary>
+    public ReplayData FirstLevel { get; private set; } = null!;
+
     public WebApplication App { get; private set; } = null!;
 
     public Uri Address { get; private set; } = null!;
@@ -85,10 +90,18 @@ public class BoardFixture : IAsyncLifetime
         return Task.FromResult<string?>(null);
     }
 
+    /// <summary>A store of its own, empty and migrated, beside the server's (for tests of the store alone).</summary>
+    internal virtual Storage.IBoardStore NewStore()
+    {
+        var store = new Storage.SqliteBoardStore(System.IO.Path.Combine(_data.Path, $"{Guid.NewGuid():N}.db"));
+        store.Migrate();
+        return store;
+    }
+
     public async Task InitializeAsync()
     {
         var runs = TestRuns.All;
-        (Endless, Untouched, TinyFrames, Hitches) = (runs.Endless, runs.Untouched, runs.TinyFrames, runs.Hitches);
+        (Endless, Untouched, TinyFrames, Hitches, FirstLevel) = (runs.Endless, runs.Untouched, runs.TinyFrames, runs.Hitches, runs.FirstLevel);
         var settings = new BoardSettings();
         Unavailable = await PrepareStore(settings);
         if (Unavailable is not null)

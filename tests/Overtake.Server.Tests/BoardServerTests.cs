@@ -90,6 +90,13 @@ public abstract class BoardServerCases
 
         var again = await player.Send(bytes);
         Assert.Equal((HttpStatusCode.Conflict, "duplicate recording: this file was sent before"), (again.StatusCode, await Player.Reason(again)));
+
+        // A career level's run counts on its level's board, by score, and on no other.
+        var level = await player.Verdict(await player.SendAfterItsTime(_board.FirstLevel));
+        Assert.True(level.Status == "ranked", level.Reason);
+        Assert.Equal(("level-1", _board.FirstLevel.Figure(ReplayFigures.Score)), (level.Board, level.Value!.Value));
+        Assert.Equal(level.Id, (await player.Board("level-1")).Me!.Run);
+        Assert.Equal(run.Id, (await player.Board("endless")).Me!.Run);
     }
 
     /// <summary>Files the server refuses as it receives them: it says why, and queues nothing.</summary>

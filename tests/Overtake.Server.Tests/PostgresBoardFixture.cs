@@ -67,7 +67,7 @@ public sealed class PostgresBoardFixture : BoardFixture
             {
                 await using var c = new NpgsqlConnection(connection);
                 await c.OpenAsync();
-                settings.Postgres = connection;
+                settings.Postgres = _connection = connection;
                 return null;
             }
             catch (Exception e) when (e is NpgsqlException or IOException or System.Net.Sockets.SocketException)
@@ -77,6 +77,23 @@ public sealed class PostgresBoardFixture : BoardFixture
         }
 
         return "SKIPPED: the PostgreSQL cluster did not start within 20 s";
+    }
+
+    private string _connection = "";
+
+    internal override Storage.IBoardStore NewStore()
+    {
+        string name = $"store_{Guid.NewGuid():N}";
+        using (var c = new NpgsqlConnection(_connection))
+        {
+            c.Open();
+            using var q = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            q.ExecuteNonQuery();
+        }
+
+        var store = new Storage.PostgresBoardStore(new NpgsqlConnectionStringBuilder(_connection) { Database = name }.ToString());
+        store.Migrate();
+        return store;
     }
 
     public override async Task DisposeAsync()
