@@ -43,8 +43,14 @@ public sealed class BoardSettings
     /// <summary>Runs waiting or being replayed; a submission past it is answered 503.</summary>
     public int QueueCapacity { get; set; } = 256;
 
-    /// <summary>Verifier threads (replays take turns in one process; more threads only keep one ready).</summary>
+    /// <summary>
+    /// Verifier threads (replays take turns in one process; more threads only keep one ready). 0: this server only
+    /// queues, and verifier processes (<c>--role verifier</c>) on the same store replay.
+    /// </summary>
     public int Verifiers { get; set; } = 1;
+
+    /// <summary>Set for a verifier process: it shares its store with a server and other verifiers.</summary>
+    internal bool VerifierRole { get; set; }
 
     public int RequestsPerMinutePerKey { get; set; } = 60;
 
@@ -93,7 +99,7 @@ public sealed class BoardSettings
         Require(TicketLifetimeHours > 0, nameof(TicketLifetimeHours));
         Require(TicketSlackSeconds >= 0, nameof(TicketSlackSeconds));
         Require(QueueCapacity > 0, nameof(QueueCapacity));
-        Require(Verifiers is > 0 and <= 64, nameof(Verifiers));
+        Require(Verifiers is >= 0 and <= 64, nameof(Verifiers));
         Require(RequestsPerMinutePerKey > 0, nameof(RequestsPerMinutePerKey));
         Require(RequestsPerMinutePerAddress > 0, nameof(RequestsPerMinutePerAddress));
         Require(MaxTop is > 0 and <= 1000, nameof(MaxTop));

@@ -32,19 +32,25 @@ public sealed class VerifierPool : IHostedService, IDisposable
 
     private int _finished;
 
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(1);
+
+    private long _lastSweep;
+
     public void Wake() => _wake.Release();
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        // Alone on its store, a starting server owns every half-verified run; sharing it, only those older than any replay lasts.
-        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        long before = _store.Shared ? now - (long)((_settings.VerifySecondsBudget + 60) * 1000) : long.MaxValue;
-        int requeued = _store.RequeueUnfinished(before);
-        if (requeued > 0)
+        if (_settings.Verifiers == 0)
         {
-            _log.LogInformation("{Count} runs left half-verified go back in the queue", requeued);
+            // Verifier processes replay this server's runs; what they leave half done is theirs to put back.
+            return Task.CompletedTask;
         }
 
+        // The only verifier of its store, a starting server owns every half-verified run; sharing it, only stale ones.
+        bool alone = !_store.Shared && !_settings.VerifierRole;
+        Requeue(alone ? long.MaxValue : StaleBefore());
+
+        _lastSweep = _time.GetTimestamp();
         for (int i = 0; i < _settings.Verifiers; i++)
         {
             var thread = new Thread(Work) { IsBackground = true, Name = $"verifier-{i}" };
@@ -55,10 +61,26 @@ public sealed class VerifierPool : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>Runs taken longer ago than any replay may last were left by a verifier that stopped.</summary>
+    private long StaleBefore() => _time.GetUtcNow().ToUnixTimeMilliseconds() - (long)((_settings.VerifySecondsBudget + 60) * 1000);
+
+    private void Requeue(long claimedBefore)
+    {
+        int requeued = _store.RequeueUnfinished(claimedBefore);
+        if (requeued > 0)
+        {
+            _log.LogInformation("{Count} runs left half-verified go back in the queue", requeued);
+        }
+    }
+
     public Task StopAsync(CancellationToken cancellationToken)
     {
         _stop.Cancel();
-        _wake.Release(_threads.Count);
+        if (_threads.Count > 0)
+        {
+            _wake.Release(_threads.Count);
+        }
+
         foreach (var t in _threads)
         {
             t.Join(TimeSpan.FromSeconds(10));
@@ -91,6 +113,21 @@ public sealed class VerifierPool : IHostedService, IDisposable
 
             if (job is null)
             {
+                // Idle: now and then, put back what a verifier that stopped (another process) left half done.
+                long now = _time.GetTimestamp();
+                long last = Interlocked.Read(ref _lastSweep);
+                if (_time.GetElapsedTime(last, now) > SweepEvery && Interlocked.CompareExchange(ref _lastSweep, now, last) == last)
+                {
+                    try
+                    {
+                        Requeue(StaleBefore());
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        _log.LogError(e, "Putting back stale runs failed");
+                    }
+                }
+
                 try
                 {
                     _wake.Wait(TimeSpan.FromSeconds(1), token);

@@ -140,13 +140,18 @@ public class BoardFixture : IAsyncLifetime
 /// <summary>One install talking to the server: its own random key as a bearer token.</summary>
 internal sealed class Player : IDisposable
 {
-    private readonly BoardFixture _board;
+    private readonly ManualClock _clock;
 
     public Player(BoardFixture board)
+        : this(board.Address, board.Clock)
     {
-        _board = board;
+    }
+
+    public Player(Uri server, ManualClock clock)
+    {
+        _clock = clock;
         Key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-        Http = new HttpClient { BaseAddress = board.Address, Timeout = TimeSpan.FromSeconds(30) };
+        Http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
         Http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Key);
     }
 
@@ -176,7 +181,7 @@ internal sealed class Player : IDisposable
         var copy = Recordings.Copy(run);
         copy.Ticket = await Ticket();
         edit?.Invoke(copy);
-        _board.Clock.Advance(TimeSpan.FromSeconds(copy.FrameCount / 60.0 + extra));
+        _clock.Advance(TimeSpan.FromSeconds(copy.FrameCount / 60.0 + extra));
         return await Send(copy.ToBytes());
     }
 
