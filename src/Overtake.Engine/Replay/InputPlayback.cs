@@ -45,6 +45,9 @@ public sealed class InputPlayback
 
     public bool Finished => _played >= _frameCount;
 
+    /// <summary>The recorded frame time of the frame last played (before any clamp of the host's).</summary>
+    public double LastFrameSeconds => _dt;
+
     /// <summary>Called with each recorded event code, before the frame it was recorded for.</summary>
     public Action<byte>? OnEvent { get; set; }
 

@@ -34,6 +34,15 @@ public sealed class ReplayData
     /// <summary>Format 2 ends in a checksum of everything before it; format 1 (no checksum) is still read.</summary>
     public const ushort FormatVersion = 2;
 
+    /// <summary>
+    /// Format 3 is format 2 with the online board's ticket after the touch flag. It is written only for a run that
+    /// has a ticket, so every other recording stays byte for byte what format 2 writes.
+    /// </summary>
+    public const ushort TicketFormatVersion = 3;
+
+    /// <summary>The longest ticket a recording carries (the board's are 43 characters).</summary>
+    public const int MaximumTicketLength = 128;
+
     /// <summary>A file larger than this is not a recording (a day of frames is a few megabytes).</summary>
     public const long MaximumFileBytes = 64L * 1024 * 1024;
 
@@ -50,6 +59,9 @@ public sealed class ReplayData
     public int ScreenHeight { get; set; } = 720;
 
     public bool Touch { get; set; }
+
+    /// <summary>The online board's ticket for this run ("" for a run played offline).</summary>
+    public string Ticket { get; set; } = "";
 
     public RunStartState Start { get; set; }
 
@@ -108,8 +120,13 @@ public sealed class ReplayData
         using var stream = new MemoryStream(4096 + Frames.Length / 4);
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
+            if (Ticket.Length > MaximumTicketLength)
+            {
+                throw new InvalidOperationException($"A ticket of {Ticket.Length} characters is longer than a recording keeps.");
+            }
+
             w.Write(Magic);
-            w.Write(FormatVersion);
+            w.Write(Ticket.Length == 0 ? FormatVersion : TicketFormatVersion);
             w.Write(RunSeed);
             w.Write(Car);
             w.Write(Mode);
@@ -117,6 +134,11 @@ public sealed class ReplayData
             w.Write(ScreenWidth);
             w.Write(ScreenHeight);
             w.Write(Touch);
+            if (Ticket.Length > 0)
+            {
+                w.Write(Ticket);
+            }
+
             var s = Start;
             w.Write(s.RealTime);
             w.Write(s.ScaledTime);
@@ -180,7 +202,8 @@ public sealed class ReplayData
     /// its end) or one of a newer version throws <see cref="InvalidDataException"/> saying why.
     /// </summary>
     /// <param name="withFrames">false to leave the frame stream packed and unread (the ghost needs only the track)</param>
-    public static ReplayData FromBytes(ReadOnlySpan<byte> bytes, bool withFrames = true)
+    /// <param name="maxFrameBytes">a lower ceiling on the unpacked frame stream than its frame count allows</param>
+    public static ReplayData FromBytes(ReadOnlySpan<byte> bytes, bool withFrames = true, int maxFrameBytes = MaximumFrameBytes)
     {
         if (bytes.Length < 6 || !bytes[..4].SequenceEqual(Magic))
         {
@@ -188,9 +211,9 @@ public sealed class ReplayData
         }
 
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version is not (FormatVersion or 1))
+        if (version is not (1 or FormatVersion or TicketFormatVersion))
         {
-            throw new InvalidDataException($"recording format {version}; this version of the game reads formats 1 and {FormatVersion}");
+            throw new InvalidDataException($"recording format {version}; this version of the game reads formats 1 to {TicketFormatVersion}");
         }
 
         var body = bytes;
@@ -224,6 +247,15 @@ public sealed class ReplayData
                 ScreenHeight = r.ReadInt32(),
                 Touch = ReadBoolean(r),
             };
+            if (version >= TicketFormatVersion)
+            {
+                d.Ticket = ReadText(r, MaximumTicketLength, "its ticket");
+                if (d.Ticket.Length == 0)
+                {
+                    throw new InvalidDataException("the recording is damaged (its ticket is empty)");
+                }
+            }
+
             d.Start = new RunStartState(r.ReadDouble(), r.ReadDouble(), r.ReadInt32(), r.ReadSingle(), r.ReadDouble(), r.ReadSingle(), r.ReadUInt32());
             int entries = Count(r.ReadInt32(), MaximumStoreEntries);
             for (int i = 0; i < entries; i++)
@@ -240,10 +272,11 @@ public sealed class ReplayData
 
             // A replay plays one frame past the last, so the count leaves room for it.
             d.FrameCount = Count(r.ReadInt32(), int.MaxValue - 1);
-            d.Frames = ReadBlock(r, FrameBytesLimit(d.FrameCount), "frames", unpack: withFrames);
+            d.Frames = ReadBlock(r, Math.Min(FrameBytesLimit(d.FrameCount), maxFrameBytes), "frames", unpack: withFrames, out int frameBytes);
+            d.FrameBytes = frameBytes;
             d.TrackInterval = r.ReadSingle();
             d.TrackCount = Count(r.ReadInt32(), MaximumTrackSamples);
-            d.Track = ReadBlock(r, (long)d.TrackCount * MaximumTrackSampleBytes, "track", unpack: true);
+            d.Track = ReadBlock(r, (long)d.TrackCount * MaximumTrackSampleBytes, "track", unpack: true, out _);
 
             // A sample is two varints, a byte each at least: a larger count is damage, not a longer track.
             if (d.TrackCount > d.Track.Length / 2)
@@ -293,6 +326,9 @@ public sealed class ReplayData
 
         return FromBytes(bytes, withFrames);
     }
+
+    /// <summary>What the frame stream unpacks to, as the file says (read or not).</summary>
+    public int FrameBytes { get; private set; }
 
     /// <summary>False when read without its frames (see <see cref="FromBytes"/>): such a recording cannot be played.</summary>
     public bool FramesUnpacked { get; private set; } = true;
@@ -380,9 +416,9 @@ public sealed class ReplayData
         return text.Length <= maxChars ? text : throw new InvalidDataException($"the recording is damaged ({what} is {text.Length} characters long)");
     }
 
-    private static byte[] ReadBlock(BinaryReader r, long rawLimit, string what, bool unpack)
+    private static byte[] ReadBlock(BinaryReader r, long rawLimit, string what, bool unpack, out int rawLength)
     {
-        int rawLength = r.ReadInt32();
+        rawLength = r.ReadInt32();
         if (rawLength < 0 || rawLength > rawLimit)
         {
             throw new InvalidDataException($"the recording's {what} claim {rawLength} bytes, more than its length allows");
