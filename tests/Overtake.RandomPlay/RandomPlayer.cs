@@ -645,31 +645,11 @@ public sealed class RandomPlayer
                 continue;
             }
 
-            if (ui.HitTest(centre) is { } hit && HandlerOf(hit) == obj)
+            if (ui.HitTest(centre) is { } hit && UiSystem.FindHandlerObject(hit) == obj)
             {
                 _visible.Add((obj.Name, centre, obj));
             }
         }
-    }
-
-    private static SceneObject? HandlerOf(SceneObject hit)
-    {
-        for (var t = hit.Transform; t is not null; t = t.Parent)
-        {
-            var o = t.SceneObject;
-            if (o.GetComponent<Button>() is not null || o.GetComponent<Toggle>() is not null || o.GetComponent<Slider>() is not null
-                || o.GetComponent<IPointerDownHandler>() is not null || o.GetComponent<IPointerUpHandler>() is not null)
-            {
-                return o;
-            }
-
-            if (o.GetComponent<Canvas>() is not null)
-            {
-                break;
-            }
-        }
-
-        return null;
     }
 
     // ------------------------------------------------------------------ the way home

@@ -310,8 +310,8 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The nearest object up from a hit element that reacts to pointers.</summary>
-    private static SceneObject? FindHandlerObject(SceneObject hit)
+    /// <summary>The nearest object up from a hit element that reacts to pointers (the one a press there reaches).</summary>
+    public static SceneObject? FindHandlerObject(SceneObject hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
