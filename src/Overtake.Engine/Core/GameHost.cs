@@ -190,6 +190,14 @@ public sealed class GameHost
 
     internal int NextObjectId() => ++_nextObjectId;
 
+    /// <summary>
+    /// Moves on whenever an object changes parent or gains a component: what was looked up through the hierarchy
+    /// before (a collider's body) may be kept while it stays the same.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     // ---------------------------------------------------------------- objects
 
     /// <summary>Creates an empty active object, optionally under a parent (placed at the parent's origin).</summary>
@@ -841,7 +849,7 @@ public sealed class GameHost
     internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
     {
         _scratchBehaviours.Clear();
-        target.GetComponents(_scratchBehaviours);
+        _scratchBehaviours.AddRange(target.Behaviours);
         foreach (var b in _scratchBehaviours)
         {
             if (!b.CanRun || !target.ActiveInHierarchy)
