@@ -848,10 +848,13 @@ public sealed class GameHost
     /// <summary>Runs a contact callback on every runnable behaviour of an object.</summary>
     internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
     {
-        _scratchBehaviours.Clear();
-        _scratchBehaviours.AddRange(target.Behaviours);
-        foreach (var b in _scratchBehaviours)
+        // Components are only ever added, so the behaviours the object had when the contact came are the first
+        // ones of its list: a behaviour a handler adds hears nothing of it, without a copy of the list.
+        var behaviours = target.Behaviours;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
         {
+            var b = behaviours[i];
             if (!b.CanRun || !target.ActiveInHierarchy)
             {
                 continue;
@@ -880,8 +883,6 @@ public sealed class GameHost
                 ReportError(b, e);
             }
         }
-
-        _scratchBehaviours.Clear();
     }
 }
 

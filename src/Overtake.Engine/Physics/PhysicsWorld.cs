@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Overtake.Engine.Core;
 
 namespace Overtake.Engine.Physics;
@@ -70,25 +71,32 @@ public sealed class PhysicsWorld
         }
 
         // Insertion sort: the order barely changes from step to step, so this is close to linear.
-        for (int i = 1; i < _live.Count; i++)
+        var live = CollectionsMarshal.AsSpan(_live);
+        for (int i = 1; i < live.Length; i++)
         {
-            var e = _live[i];
-            int j = i - 1;
-            while (j >= 0 && _live[j].MinZ > e.MinZ)
+            float minZ = live[i].MinZ;
+            if (live[i - 1].MinZ <= minZ)
             {
-                _live[j + 1] = _live[j];
+                continue;
+            }
+
+            var e = live[i];
+            int j = i - 1;
+            while (j >= 0 && live[j].MinZ > minZ)
+            {
+                live[j + 1] = live[j];
                 j--;
             }
 
-            _live[j + 1] = e;
+            live[j + 1] = e;
         }
 
         // Keep the colliders in this step's order (live ones sorted, then the rest), so that the next
         // step gathers them almost sorted and the insertion sort above really is close to linear.
         _reordered.Clear();
-        for (int i = 0; i < _live.Count; i++)
+        for (int i = 0; i < live.Length; i++)
         {
-            _reordered.Add(_live[i].Collider);
+            _reordered.Add(live[i].Collider);
         }
 
         foreach (var c in _colliders)
@@ -107,16 +115,19 @@ public sealed class PhysicsWorld
         _nextTriggerPairs.Clear();
         _nextSolidPairs.Clear();
         _events.Clear();
-        for (int i = 0; i < _live.Count; i++)
+        var live = CollectionsMarshal.AsSpan(_live);
+        for (int i = 0; i < live.Length; i++)
         {
-            for (int j = i + 1; j < _live.Count && _live[j].MinZ <= _live[i].MaxZ; j++)
+            for (int j = i + 1; j < live.Length && live[j].MinZ <= live[i].MaxZ; j++)
             {
-                var a = _live[i];
-                var b = _live[j];
-                if (!a.Bounds.Intersects(b.Bounds))
+                // A push-out below moves this step's boxes of the pushed body, so the pair is read afresh each time.
+                if (!live[i].Bounds.Intersects(live[j].Bounds))
                 {
                     continue;
                 }
+
+                var a = live[i];
+                var b = live[j];
 
                 if ((a.Body is null && b.Body is null) || (a.Body is not null && a.Body == b.Body) || a.Collider.SceneObject == b.Collider.SceneObject)
                 {
