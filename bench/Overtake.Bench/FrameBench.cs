@@ -26,6 +26,8 @@ public static class FrameBench
         TrafficTuning.PoolSize = traffic;
         try
         {
+            // The first run pays for the JIT (as a fresh process does); the second is the frame as it costs once warm.
+            var (_, coldUs, _) = Record(folder, frames);
             var (file, runUs, runAlloc) = Record(folder, frames);
             var data = ReplayData.Load(file);
 
@@ -50,7 +52,7 @@ public static class FrameBench
             frameUs.Sort();
             double median = seconds[seconds.Count / 2];
             return string.Create(c,
-                $"frame traffic={traffic} frames={data.FrameCount} run_frame_us_mean={runUs:F1} run_alloc_bytes_per_frame={runAlloc:F2} " +
+                $"frame traffic={traffic} frames={data.FrameCount} run_frame_us_mean={runUs:F1} (first run in the process {coldUs:F1}) run_alloc_bytes_per_frame={runAlloc:F2} " +
                 $"replay_s_best={seconds[0]:F3} replay_s_median={median:F3} replay_frame_us_median={frameUs[frameUs.Count / 2]:F1} " +
                 $"replay_alloc_bytes_per_frame={alloc:F2} replays_per_s_per_core={1 / median:F2} matches={(check?.Matches == true ? "yes" : "NO")}");
         }
@@ -105,12 +107,16 @@ public static class FrameBench
             {
                 allocated = GC.GetAllocatedBytesForCurrentThread();
             }
+            else if (f == data.FrameCount)
+            {
+                // The frame past the last compares the figures and writes the verdict: not a frame of the run.
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            }
 
             host.RunFrame(1.0 / 60);
         }
 
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var elapsed = Stopwatch.GetElapsedTime(t0);
-        return (elapsed.TotalSeconds, elapsed.TotalMicroseconds / f, allocated / (double)Math.Max(1, f - 60), service.Result);
+        return (elapsed.TotalSeconds, elapsed.TotalMicroseconds / f, allocated / (double)Math.Max(1, data.FrameCount - 60), service.Result);
     }
 }

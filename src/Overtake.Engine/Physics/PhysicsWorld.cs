@@ -59,19 +59,24 @@ public sealed class PhysicsWorld
     private void Gather()
     {
         _live.Clear();
+        bool offSeen = false;
+        bool liveAfterOff = false;
         foreach (var c in _colliders)
         {
             if (!c.IsLive)
             {
+                offSeen = true;
                 continue;
             }
 
+            liveAfterOff |= offSeen;
             var b = c.WorldBounds;
             _live.Add(new Entry { Collider = c, Body = c.AttachedBody, Bounds = b, MinZ = b.Min.Z, MaxZ = b.Max.Z });
         }
 
         // Insertion sort: the order barely changes from step to step, so this is close to linear.
         var live = CollectionsMarshal.AsSpan(_live);
+        bool moved = false;
         for (int i = 1; i < live.Length; i++)
         {
             float minZ = live[i].MinZ;
@@ -89,6 +94,13 @@ public sealed class PhysicsWorld
             }
 
             live[j + 1] = e;
+            moved = true;
+        }
+
+        if (!moved && !liveAfterOff)
+        {
+            // The colliders are already in this step's order: the live ones sorted, then the rest.
+            return;
         }
 
         // Keep the colliders in this step's order (live ones sorted, then the rest), so that the next
