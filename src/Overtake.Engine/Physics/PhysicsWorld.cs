@@ -127,6 +127,7 @@ public sealed class PhysicsWorld
         _nextTriggerPairs.Clear();
         _nextSolidPairs.Clear();
         _events.Clear();
+        int staying = 0;
         var live = CollectionsMarshal.AsSpan(_live);
         for (int i = 0; i < live.Length; i++)
         {
@@ -152,7 +153,9 @@ public sealed class PhysicsWorld
                 if (a.Collider.IsTrigger || b.Collider.IsTrigger)
                 {
                     _nextTriggerPairs[key] = pair;
-                    var kind = _triggerPairs.ContainsKey(key) ? ContactKind.TriggerStay : ContactKind.TriggerEnter;
+                    bool stays = _triggerPairs.ContainsKey(key);
+                    staying += stays ? 1 : 0;
+                    var kind = stays ? ContactKind.TriggerStay : ContactKind.TriggerEnter;
                     _events.Add(new Event(kind, pair.A, pair.B, default));
                 }
                 else
@@ -167,12 +170,16 @@ public sealed class PhysicsWorld
             }
         }
 
-        foreach (var (key, pair) in _triggerPairs)
+        // Every pair of the last step still touching (the usual case) leaves none to exit.
+        if (staying != _triggerPairs.Count)
         {
-            // Unlike a collider moving away, one that is switched off or destroyed leaves without a word.
-            if (!_nextTriggerPairs.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive)
+            foreach (var (key, pair) in _triggerPairs)
             {
-                _events.Add(new Event(ContactKind.TriggerExit, pair.A, pair.B, default));
+                // Unlike a collider moving away, one that is switched off or destroyed leaves without a word.
+                if (!_nextTriggerPairs.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive)
+                {
+                    _events.Add(new Event(ContactKind.TriggerExit, pair.A, pair.B, default));
+                }
             }
         }
 
