@@ -133,6 +133,12 @@ public sealed class PhysicsWorld
         {
             for (int j = i + 1; j < live.Length && live[j].MinZ <= live[i].MaxZ; j++)
             {
+                // Two colliders without a body never touch: the cheap test first (the road's static pieces overlap a lot).
+                if (live[i].Body is null && live[j].Body is null)
+                {
+                    continue;
+                }
+
                 // A push-out below moves this step's boxes of the pushed body, so the pair is read afresh each time.
                 if (!live[i].Bounds.Intersects(live[j].Bounds))
                 {
