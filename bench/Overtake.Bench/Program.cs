@@ -22,6 +22,46 @@ if (args.Length > 0 && args[0] == "randomplay")
     return RandomPlayBench.Run(args, Console.Out);
 }
 
+// "frame [--traffic N ...] [--replays N] [--frames N]": the headless frame and whole-run replays, at each traffic pool size.
+if (args.Length > 0 && args[0] == "frame")
+{
+    var pools = new List<int>();
+    int replays = 5;
+    int frames = ReplayBench.TenMinutes;
+    for (int i = 1; i + 1 < args.Length; i += 2)
+    {
+        int value = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        switch (args[i])
+        {
+            case "--traffic": pools.Add(value); break;
+            case "--replays": replays = value; break;
+            case "--frames": frames = value; break;
+            default: throw new ArgumentException($"unknown option {args[i]}; options: --traffic N (repeatable) --replays N --frames N");
+        }
+    }
+
+    foreach (int pool in pools.Count == 0 ? [Overtake.Game.Content.TrafficTuning.DefaultPoolSize] : pools)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"overtake-bench-frame-{Environment.ProcessId}");
+        try
+        {
+            Console.WriteLine(FrameBench.Run(dir, pool, frames, replays));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    return 0;
+}
+
 var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
 bool Want(string name) => wanted.Count == 0 || wanted.Contains(name);
 

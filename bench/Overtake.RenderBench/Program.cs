@@ -26,6 +26,8 @@ for (int i = 0; i < args.Length; i++)
             height = int.Parse(parts[1], c);
             break;
         case "--mode": only = Value(); break;
+        // The traffic pool of every run scene the bench builds (the game's is 12).
+        case "--traffic": Overtake.Game.Content.TrafficTuning.PoolSize = int.Parse(Value(), c); break;
         case "--shots": shots = Value(); break;
         case "--lean-clear":
             leanFullClear = Value() switch
@@ -36,7 +38,7 @@ for (int i = 0; i < args.Length; i++)
             };
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --lean-clear raylib|full --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --traffic N --mode lean|game|both|empty --lean-clear raylib|full --shots FOLDER");
             return 2;
     }
 }
@@ -54,7 +56,7 @@ if (shots is not null)
     return 0;
 }
 
-Console.WriteLine(string.Create(c, $"recording {frames} frames of the run scene (seed {seed}, autopilot, {width}x{height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"})"));
+Console.WriteLine(string.Create(c, $"recording {frames} frames of the run scene (seed {seed}, autopilot, {Overtake.Game.Content.TrafficTuning.PoolSize} traffic cars, {width}x{height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"})"));
 var recording = Recording.Make(seed, frames, width, height);
 Console.WriteLine(string.Create(c, $"recorded {recording.Frames.Count} frames, {recording.Meshes.Count} meshes, up to {recording.MaxInstances} instances a frame"));
 

@@ -192,6 +192,31 @@ public class ContactTests
         HostSteps.AssertNear(new Vector3(1.5f, 0.5f, 1f), bounds.Extents);
     }
 
+    [Fact]
+    public void A_kept_world_box_and_body_follow_a_moved_parent_a_new_size_a_new_body_and_a_new_parent()
+    {
+        var host = new GameHost();
+        var holder = host.CreateObject("holder");
+        var obj = host.CreateObject("o", holder.Transform);
+        var box = obj.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 3) });
+        Assert.Null(box.AttachedBody);
+        HostSteps.AssertNear(Vector3.Zero, box.WorldBounds.Center);
+
+        holder.Transform.Position = new Vector3(0, 0, 10);
+        HostSteps.AssertNear(new Vector3(0, 0, 10), box.WorldBounds.Center);
+        box.Size = new Vector3(2, 2, 2);
+        HostSteps.AssertNear(Vector3.One, box.WorldBounds.Extents);
+
+        var body = holder.AddComponent(new Body { IsKinematic = true });
+        Assert.Same(body, box.AttachedBody);
+
+        var elsewhere = host.CreateObject("elsewhere").At(new Vector3(5, 0, 0));
+        var otherBody = elsewhere.AddComponent(new Body());
+        obj.Transform.SetParent(elsewhere.Transform, keepWorld: false);
+        Assert.Same(otherBody, box.AttachedBody);
+        HostSteps.AssertNear(new Vector3(5, 0, 0), box.WorldBounds.Center);
+    }
+
     private sealed class SideDriver : Behaviour
     {
         public Vector3 Velocity { get; set; }

@@ -140,4 +140,53 @@ public class TransformTests
             Diff(expected.X, actual.X) < 0.01f && Diff(expected.Y, actual.Y) < 0.01f && Diff(expected.Z, actual.Z) < 0.01f,
             $"expected {expected}, got {actual}");
     }
+
+    /// <summary>The world placement composed afresh up the parents, as a transform that kept nothing would.</summary>
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Composed(Transform t)
+    {
+        if (t.Parent is null)
+        {
+            return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        }
+
+        var (p, r, s) = Composed(t.Parent);
+        return (p + Vector3.Transform(t.LocalPosition * s, r), Quaternion.Normalize(r * t.LocalRotation), s * t.LocalScale);
+    }
+
+    [Fact]
+    public void Kept_world_placements_follow_every_change_up_the_chain_to_the_bit()
+    {
+        var host = new GameHost();
+        var top = host.CreateObject("top").At(V(3, 1, -2), V(0, 30, 0), V(1.5f, 1, 1));
+        var middle = host.CreateObject("middle", top.Transform).At(V(0.3f, 0, 7), V(10, 0, 5));
+        var leaf = host.CreateObject("leaf", middle.Transform).At(V(-1, 0.5f, 2));
+        var other = host.CreateObject("other").At(V(-50, 0, 9), V(0, -45, 0), V(2, 2, 2));
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("read only", () => { }),
+            ("top moved", () => top.Transform.LocalPosition += V(0.1f, 0, 11.7f)),
+            ("top turned", () => top.Transform.RotateLocal(Vector3.UnitY, 17)),
+            ("top scaled", () => top.Transform.LocalScale = V(0.7f, 1.3f, 2)),
+            ("middle moved in world space", () => middle.Transform.Position = V(1, 2, 3)),
+            ("middle turned in world space", () => middle.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0)),
+            ("leaf moved", () => leaf.Transform.TranslateLocal(V(0, 0, 0.25f))),
+            ("middle moved to another parent, keeping its world place", () => middle.Transform.SetParent(other.Transform)),
+            ("the new parent moved", () => other.Transform.LocalPosition = V(5, 5, 5)),
+            ("middle made a root", () => middle.Transform.SetParent(null, keepWorld: false)),
+            ("leaf moved under top", () => leaf.Transform.SetParent(top.Transform)),
+        };
+
+        foreach (var (what, change) in changes)
+        {
+            // Read everything first, so each change meets placements that were kept.
+            _ = (top.Transform.Position, middle.Transform.Position, leaf.Transform.Position, other.Transform.Position);
+            change();
+            foreach (var t in new[] { top.Transform, middle.Transform, leaf.Transform, other.Transform })
+            {
+                var (p, r, scale) = Composed(t);
+                Assert.True(p == t.Position && r == t.Rotation && scale == t.LossyScale, $"{t.SceneObject.Name} after '{what}'");
+            }
+        }
+    }
 }

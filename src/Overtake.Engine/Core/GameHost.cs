@@ -191,6 +191,14 @@ public sealed class GameHost
 
     internal int NextObjectId() => ++_nextObjectId;
 
+    /// <summary>
+    /// Moves on whenever an object changes parent or gains a component: what was looked up through the hierarchy
+    /// before (a collider's body) may be kept while it stays the same.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     // ---------------------------------------------------------------- objects
 
     /// <summary>Creates an empty active object, optionally under a parent (placed at the parent's origin).</summary>
@@ -863,10 +871,13 @@ public sealed class GameHost
     /// <summary>Runs a contact callback on every runnable behaviour of an object.</summary>
     internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
     {
-        _scratchBehaviours.Clear();
-        target.GetComponents(_scratchBehaviours);
-        foreach (var b in _scratchBehaviours)
+        // Components are only ever added, so the behaviours the object had when the contact came are the first
+        // ones of its list: a behaviour a handler adds hears nothing of it, without a copy of the list.
+        var behaviours = target.Behaviours;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
         {
+            var b = behaviours[i];
             if (!b.CanRun || !target.ActiveInHierarchy)
             {
                 continue;
@@ -895,8 +906,6 @@ public sealed class GameHost
                 ReportError(b, e);
             }
         }
-
-        _scratchBehaviours.Clear();
     }
 }
 

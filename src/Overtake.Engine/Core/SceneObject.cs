@@ -8,6 +8,7 @@ public sealed class SceneObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private readonly List<Behaviour> _behaviours = new();
     private bool _activeSelf = true;
 
     internal SceneObject(GameHost host, string name)
@@ -38,6 +39,9 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The behaviours among <see cref="Components"/>, in the same order.</summary>
+    internal List<Behaviour> Behaviours => _behaviours;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -70,6 +74,12 @@ public sealed class SceneObject
         }
 
         _components.Add(component);
+        if (component is Behaviour behaviour)
+        {
+            _behaviours.Add(behaviour);
+        }
+
+        Host.HierarchyChanged();
         component.Attach(this);
         Host.OnComponentAdded(this, component);
         return component;

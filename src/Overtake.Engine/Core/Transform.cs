@@ -3,12 +3,25 @@ using System.Numerics;
 namespace Overtake.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
+/// <remarks>
+/// The world placement is kept once worked out, until this transform or an ancestor changes: an object read many
+/// times a frame (by physics, the camera, the spawners) costs one composition up its parents, not one a read.
+/// What is kept is exactly what the composition gives, so a cached read and a fresh one agree to the bit.
+/// </remarks>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // The world placement, valid while _worldDirty is false. A dirty transform's descendants are all dirty too
+    // (a clean one was worked out from clean parents), so marking stops at the first dirty one it meets.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private bool _worldDirty = true;
+    private int _worldStamp;
 
     internal Transform(SceneObject owner)
     {
@@ -31,6 +44,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
+            MarkWorldDirty();
         }
     }
 
@@ -40,6 +54,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            MarkWorldDirty();
         }
     }
 
@@ -49,6 +64,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
+            MarkWorldDirty();
         }
     }
 
@@ -60,13 +76,23 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            UpdateWorld();
+            return _worldPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            UpdateWorld();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -77,7 +103,66 @@ public sealed class Transform
     }
 
     /// <summary>World scale as the product of the scales up the chain (no skew).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldScale;
+        }
+    }
+
+    /// <summary>Changes whenever the world placement is worked out anew: equal stamps, equal placement.</summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            UpdateWorld();
+            return _worldStamp;
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (!_worldDirty)
+        {
+            return;
+        }
+
+        var parent = Parent;
+        if (parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            parent.UpdateWorld();
+
+            // Scale, then rotate, then move: the parent's placement applied to this one's local values.
+            _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * parent._worldScale, parent._worldRotation);
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
+        }
+
+        _worldStamp++;
+        _worldDirty = false;
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty)
+        {
+            return;
+        }
+
+        _worldDirty = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkWorldDirty();
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -168,10 +253,12 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        MarkWorldDirty();
+        SceneObject.Host.HierarchyChanged();
         if (keepWorld)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
             Position = worldPos;
             Rotation = worldRot;
         }
@@ -183,6 +270,8 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkWorldDirty();
+        SceneObject.Host.HierarchyChanged();
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;

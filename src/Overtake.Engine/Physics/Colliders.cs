@@ -14,8 +14,26 @@ public abstract class Collider : Component
 
     public bool Enabled { get; set; } = true;
 
+    private Body? _body;
+    private int _bodyVersion = -1;
+
     /// <summary>The body this collider belongs to: the nearest one on its object or an ancestor.</summary>
-    public Body? AttachedBody => SceneObject.GetComponentInParent<Body>();
+    public Body? AttachedBody
+    {
+        get
+        {
+            // Looked up again only after a change of parents or components anywhere.
+            var obj = SceneObject;
+            int version = obj.Host.HierarchyVersion;
+            if (version != _bodyVersion)
+            {
+                _body = obj.GetComponentInParent<Body>();
+                _bodyVersion = version;
+            }
+
+            return _body;
+        }
+    }
 
     public abstract Bounds WorldBounds { get; }
 
@@ -29,11 +47,49 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+    private Bounds _bounds;
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    // The transform's world stamp the box was worked out for; 0 is never a stamp.
+    private int _boundsStamp;
 
-    public override Bounds WorldBounds => Bounds.OfLocalBox(Transform, Center, Size);
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            _boundsStamp = 0;
+        }
+    }
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            _boundsStamp = 0;
+        }
+    }
+
+    /// <summary>The world box, worked out again only when the transform's world placement has changed.</summary>
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var transform = Transform;
+            int stamp = transform.WorldStamp;
+            if (stamp != _boundsStamp)
+            {
+                _bounds = Bounds.OfLocalBox(transform, _center, _size);
+                _boundsStamp = stamp;
+            }
+
+            return _bounds;
+        }
+    }
 }
 
 /// <summary>

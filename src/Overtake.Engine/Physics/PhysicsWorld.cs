@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Overtake.Engine.Core;
 
 namespace Overtake.Engine.Physics;
@@ -90,37 +91,56 @@ public sealed class PhysicsWorld
     private void Gather()
     {
         _live.Clear();
+        bool offSeen = false;
+        bool liveAfterOff = false;
         foreach (var c in _colliders)
         {
             if (!c.IsLive)
             {
+                offSeen = true;
                 continue;
             }
 
+            liveAfterOff |= offSeen;
             var b = c.WorldBounds;
             _live.Add(new Entry { Collider = c, Body = c.AttachedBody, Bounds = b, MinZ = b.Min.Z, MaxZ = b.Max.Z });
         }
 
         // Insertion sort: the order barely changes from step to step, so this is close to linear.
-        for (int i = 1; i < _live.Count; i++)
+        var live = CollectionsMarshal.AsSpan(_live);
+        bool moved = false;
+        for (int i = 1; i < live.Length; i++)
         {
-            var e = _live[i];
-            int j = i - 1;
-            while (j >= 0 && _live[j].MinZ > e.MinZ)
+            float minZ = live[i].MinZ;
+            if (live[i - 1].MinZ <= minZ)
             {
-                _live[j + 1] = _live[j];
+                continue;
+            }
+
+            var e = live[i];
+            int j = i - 1;
+            while (j >= 0 && live[j].MinZ > minZ)
+            {
+                live[j + 1] = live[j];
                 j--;
             }
 
-            _live[j + 1] = e;
+            live[j + 1] = e;
+            moved = true;
+        }
+
+        if (!moved && !liveAfterOff)
+        {
+            // The colliders are already in this step's order: the live ones sorted, then the rest.
+            return;
         }
 
         // Keep the colliders in this step's order (live ones sorted, then the rest), so that the next
         // step gathers them almost sorted and the insertion sort above really is close to linear.
         _reordered.Clear();
-        for (int i = 0; i < _live.Count; i++)
+        for (int i = 0; i < live.Length; i++)
         {
-            _reordered.Add(_live[i].Collider);
+            _reordered.Add(live[i].Collider);
         }
 
         foreach (var c in _colliders)
@@ -139,16 +159,26 @@ public sealed class PhysicsWorld
         _nextTriggerPairs.Clear();
         _nextSolidPairs.Clear();
         _events.Clear();
-        for (int i = 0; i < _live.Count; i++)
+        int staying = 0;
+        var live = CollectionsMarshal.AsSpan(_live);
+        for (int i = 0; i < live.Length; i++)
         {
-            for (int j = i + 1; j < _live.Count && _live[j].MinZ <= _live[i].MaxZ; j++)
+            for (int j = i + 1; j < live.Length && live[j].MinZ <= live[i].MaxZ; j++)
             {
-                var a = _live[i];
-                var b = _live[j];
-                if (!a.Bounds.Intersects(b.Bounds))
+                // Two colliders without a body never touch: the cheap test first (the road's static pieces overlap a lot).
+                if (live[i].Body is null && live[j].Body is null)
                 {
                     continue;
                 }
+
+                // A push-out below moves this step's boxes of the pushed body, so the pair is read afresh each time.
+                if (!live[i].Bounds.Intersects(live[j].Bounds))
+                {
+                    continue;
+                }
+
+                var a = live[i];
+                var b = live[j];
 
                 if ((a.Body is null && b.Body is null) || (a.Body is not null && a.Body == b.Body) || a.Collider.SceneObject == b.Collider.SceneObject)
                 {
@@ -161,7 +191,9 @@ public sealed class PhysicsWorld
                 if (a.Collider.IsTrigger || b.Collider.IsTrigger)
                 {
                     _nextTriggerPairs[key] = pair;
-                    var kind = _triggerPairs.ContainsKey(key) ? ContactKind.TriggerStay : ContactKind.TriggerEnter;
+                    bool stays = _triggerPairs.ContainsKey(key);
+                    staying += stays ? 1 : 0;
+                    var kind = stays ? ContactKind.TriggerStay : ContactKind.TriggerEnter;
                     _events.Add(new Event(kind, pair.A, pair.B, default));
                 }
                 else
@@ -176,12 +208,16 @@ public sealed class PhysicsWorld
             }
         }
 
-        foreach (var (key, pair) in _triggerPairs)
+        // Every pair of the last step still touching (the usual case) leaves none to exit.
+        if (staying != _triggerPairs.Count)
         {
-            // Unlike a collider moving away, one that is switched off or destroyed leaves without a word.
-            if (!_nextTriggerPairs.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive)
+            foreach (var (key, pair) in _triggerPairs)
             {
-                _events.Add(new Event(ContactKind.TriggerExit, pair.A, pair.B, default));
+                // Unlike a collider moving away, one that is switched off or destroyed leaves without a word.
+                if (!_nextTriggerPairs.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive)
+                {
+                    _events.Add(new Event(ContactKind.TriggerExit, pair.A, pair.B, default));
+                }
             }
         }
 

@@ -52,8 +52,6 @@ public static class RunScene
     /// <summary>The time-of-day trigger is live on one lap of its segment in this many (about a minute at top speed).</summary>
     public const int SkyTriggerEveryLaps = 5;
 
-    public const int TrafficPoolSize = 12;
-
     /// <summary>Sideways speed of the car at full steering.</summary>
     public const float SteeringSpeed = 9f;
 
@@ -513,10 +511,10 @@ public static class RunScene
             return spawner;
         }
 
-        for (int i = 0; i < s_trafficPool.Length; i++)
+        for (int i = 0; i < TrafficTuning.PoolSize; i++)
         {
-            var (kind, paint) = s_trafficPool[i];
-            spawner.trafficCars.Add(new TrafficSpawner.TrafficCars { trafficCar = TrafficTemplate(kind, paint, i) });
+            var (kind, paint) = s_trafficPool[i % s_trafficPool.Length];
+            spawner.trafficCars.Add(new TrafficSpawner.TrafficCars { trafficCar = TrafficTemplate(kind, paint + (i / s_trafficPool.Length), i) });
         }
 
         return spawner;
