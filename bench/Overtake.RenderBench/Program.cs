@@ -12,6 +12,8 @@ int height = 720;
 string only = "both";
 string? shots = null;
 bool leanFullClear = false;
+int graphics = 1;
+int scene = BenchHost.RunScene;
 for (int i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -27,6 +29,23 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--mode": only = Value(); break;
         case "--shots": shots = Value(); break;
+        case "--graphics":
+            graphics = Value() switch
+            {
+                "low" => 0,
+                "medium" => 1,
+                "high" => 2,
+                var other => throw new ArgumentException($"--graphics is low, medium or high, not {other}"),
+            };
+            break;
+        case "--scene":
+            scene = Value() switch
+            {
+                "run" => BenchHost.RunScene,
+                "menu" => BenchHost.MenuScene,
+                var other => throw new ArgumentException($"--scene is run or menu, not {other}"),
+            };
+            break;
         case "--lean-clear":
             leanFullClear = Value() switch
             {
@@ -36,7 +55,7 @@ for (int i = 0; i < args.Length; i++)
             };
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --lean-clear raylib|full --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --lean-clear raylib|full --graphics low|medium|high --scene run|menu --shots FOLDER");
             return 2;
     }
 }
@@ -49,13 +68,21 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 if (shots is not null)
 {
-    Shots.Run(shots, seed, width, height);
+    Shots.Run(shots, seed, width, height, graphics);
     Console.WriteLine($"pictures of each time of day in {Path.GetFullPath(shots)}");
     return 0;
 }
 
+if (scene != BenchHost.RunScene && only != "game")
+{
+    Console.Error.WriteLine("the lean replay draws the run's meshes: --scene menu needs --mode game");
+    return 2;
+}
+
+string[] levels = ["low", "medium", "high"];
+Console.WriteLine(string.Create(c, $"graphics {levels[graphics]}"));
 Console.WriteLine(string.Create(c, $"recording {frames} frames of the run scene (seed {seed}, autopilot, {width}x{height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"})"));
-var recording = Recording.Make(seed, frames, width, height);
+var recording = Recording.Make(seed, frames, width, height, graphics);
 Console.WriteLine(string.Create(c, $"recorded {recording.Frames.Count} frames, {recording.Meshes.Count} meshes, up to {recording.MaxInstances} instances a frame"));
 
 var lean = new List<ModeResult>();
@@ -75,7 +102,7 @@ for (int round = 1; round <= rounds; round++)
 
     if (only is "both" or "game")
     {
-        game.Add(Print(round, GameReplay.Run(seed, frames, width, height)));
+        game.Add(Print(round, GameReplay.Run(seed, frames, width, height, graphics, scene)));
     }
 }
 

@@ -4,6 +4,7 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Services;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
+using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform;
 using Overtake.Platform.Storage;
@@ -54,7 +55,28 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
         Assert.True(pictures["blend"].MeanDifference(pictures["day"]) > 2 && pictures["blend"].MeanDifference(pictures["sunset"]) > 2, $"blend {blend:F1}");
     }
 
-    private static void Run(string display, TempFolder folder)
+    [SkippableFact]
+    public void Graphics_low_draws_the_world_at_a_lower_resolution_under_the_interface_at_full_resolution()
+    {
+        Skip.If(x.Display is null, x.Why);
+        using var medium = new TempFolder();
+        using var low = new TempFolder();
+        Run(x.Display!, medium, graphics: 1);
+        Run(x.Display!, low, graphics: 0);
+
+        var full = Screenshot.Load(medium.File("day.png"));
+        var scaled = Screenshot.Load(low.File("day.png"));
+        int banner = full.Height * 40 / 720;
+        double world = scaled.MeanDifference(full, 0, full.Height / 4, full.Width, full.Height / 2);
+        double bottom = scaled.MeanDifference(full, 0, full.Height - banner, full.Width, banner);
+        output.WriteLine($"world rows differ by {world:F2}, the banner by {bottom:F2}");
+
+        // The same frame, upright and in place, only softer; the opaque banner at the bottom is drawn as it was.
+        Assert.InRange(world, 0.05, 8);
+        Assert.Equal(0, bottom);
+    }
+
+    private static void Run(string display, TempFolder folder, int graphics = 1)
     {
         string? before = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display);
@@ -63,6 +85,7 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
             string data = folder.File("data");
             var log = new Log();
             using var store = new SqliteProgressStore(data, log.Warning);
+            store.SetInt(ProgressKeys.GraphicsState, graphics);
             var host = new GameHost(new HostOptions { Store = store, Seed = 1, Log = log, App = new AppServices(log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier } });
             PlatformServices.Create(host, data);
             GameScenes.Register(host);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overtake.Engine.Core;
+using Overtake.Engine.Rendering;
 using Raylib_cs;
 
 namespace Overtake.Desktop.Window;
@@ -21,6 +22,7 @@ internal sealed class WindowSession : IDisposable
     private readonly FrameTimeSmoother _frameTimes = new();
     private WorldRenderer? _world;
     private UiRenderer? _ui;
+    private readonly LowResolutionWorld _lowResolution = new();
     private AudioOutput? _audio;
     private bool _windowOpen;
     private bool _drewFirstFrame;
@@ -297,9 +299,19 @@ internal sealed class WindowSession : IDisposable
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
-        FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
-        _world!.Draw(width, height);
-        _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world.MeshDrawCalls);
+        int covered = _ui!.CoveredFromRow(width, height);
+        if (_host.Render.Quality != QualityLevel.Low)
+        {
+            _lowResolution.Release();
+        }
+
+        if (_host.Render.Quality != QualityLevel.Low || !_lowResolution.TryDraw(_world!, width, height, covered))
+        {
+            FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
+            _world!.Draw(width, height, covered);
+        }
+
+        _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world!.MeshDrawCalls);
         _ui!.Draw();
         SaveScreenshots(_host.Time.FrameCount);
         Raylib.EndDrawing();
@@ -359,6 +371,7 @@ internal sealed class WindowSession : IDisposable
         _input.Clicks?.Dispose();
         _input.Clicks = null;
         _ui?.Dispose();
+        _lowResolution.Dispose();
         _world?.Dispose();
         if (_windowOpen)
         {

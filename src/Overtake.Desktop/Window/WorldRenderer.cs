@@ -73,8 +73,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The colour behind everything: the sky's colour below the horizon, where the sky grid stops.</summary>
     public EngineColor ClearColor => _look.Sky.Bottom;
 
-    /// <summary>The sky and the world seen by the main camera; the sky alone, level, where there is none.</summary>
-    public void Draw(int width, int height)
+    /// <summary>
+    /// The sky and the world seen by the main camera; the sky alone, level, where there is none. Rows from
+    /// <paramref name="coveredFromRow"/> down are left out: the interface covers them with opaque plates.
+    /// </summary>
+    public void Draw(int width, int height, int coveredFromRow)
+    {
+        Rlgl.DrawRenderBatchActive();
+        bool scissored = coveredFromRow < height;
+        if (scissored)
+        {
+            // OpenGL counts scissor rows from the bottom of the frame.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, height - coveredFromRow, width, coveredFromRow);
+        }
+
+        DrawVisible(width, height);
+        Rlgl.DrawRenderBatchActive();
+        if (scissored)
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private void DrawVisible(int width, int height)
     {
         MeshDrawCalls = 0;
         _frame = _host.Time.FrameCount;
