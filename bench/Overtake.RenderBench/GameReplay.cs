@@ -8,7 +8,7 @@ namespace Overtake.RenderBench;
 /// </summary>
 internal static class GameReplay
 {
-    public static ModeResult Run(int seed, int frames, int width, int height, int graphics, int scene)
+    public static ModeResult Run(int seed, int frames, int width, int height, int graphics, int scene, bool countFragments = false)
     {
         using var bench = new BenchHost(seed, width, height, graphics, scene);
         var sampler = new FrameSampler(frames);
@@ -23,9 +23,22 @@ internal static class GameReplay
             BeforeFrame = host =>
             {
                 sampler.BeginFrame();
+                if (countFragments)
+                {
+                    if (host.Time.FrameCount == 0)
+                    {
+                        FragmentCounter.Bind();
+                    }
+
+                    FragmentCounter.NextFrame(counted: host.Time.FrameCount > 0);
+                }
+
                 bench.Drive(host);
             },
         });
-        return sampler.Finish(scene == BenchHost.RunScene ? "game" : "menu", allocationsMeasured: true);
+        return sampler.Finish(scene == BenchHost.RunScene ? "game" : "menu", allocationsMeasured: true) with
+        {
+            FragmentsPerPixel = countFragments ? FragmentCounter.Fragments / (double)Math.Max(1, FragmentCounter.Frames) / (width * height) : double.NaN,
+        };
     }
 }

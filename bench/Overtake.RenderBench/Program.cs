@@ -13,6 +13,7 @@ string only = "both";
 string? shots = null;
 bool leanFullClear = false;
 int graphics = 1;
+bool countFragments = false;
 int scene = BenchHost.RunScene;
 for (int i = 0; i < args.Length; i++)
 {
@@ -29,6 +30,7 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--mode": only = Value(); break;
         case "--shots": shots = Value(); break;
+        case "--fragments": countFragments = true; break;
         case "--graphics":
             graphics = Value() switch
             {
@@ -55,7 +57,7 @@ for (int i = 0; i < args.Length; i++)
             };
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --lean-clear raylib|full --graphics low|medium|high --scene run|menu --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --mode lean|game|both|empty --lean-clear raylib|full --graphics low|medium|high --scene run|menu --fragments --shots FOLDER");
             return 2;
     }
 }
@@ -97,12 +99,12 @@ for (int round = 1; round <= rounds; round++)
 
     if (only is "both" or "lean")
     {
-        lean.Add(Print(round, LeanReplay.Run(recording, width, height, fullClear: leanFullClear)));
+        lean.Add(Print(round, LeanReplay.Run(recording, width, height, fullClear: leanFullClear, countFragments: countFragments)));
     }
 
     if (only is "both" or "game")
     {
-        game.Add(Print(round, GameReplay.Run(seed, frames, width, height, graphics, scene)));
+        game.Add(Print(round, GameReplay.Run(seed, frames, width, height, graphics, scene, countFragments)));
     }
 }
 
@@ -116,6 +118,11 @@ return 0;
 ModeResult Print(int round, ModeResult r)
 {
     string alloc = double.IsNaN(r.AllocBytesPerFrame) ? "" : string.Create(c, $" alloc_bytes_per_frame={r.AllocBytesPerFrame:F1}");
+    if (!double.IsNaN(r.FragmentsPerPixel))
+    {
+        alloc += string.Create(c, $" fragments_per_pixel={r.FragmentsPerPixel:F3}");
+    }
+
     Console.WriteLine(string.Create(c, $"round={round} mode={r.Mode} frames={r.Frames} p50_ms={r.P50:F2} p99_ms={r.P99:F2} max_ms={r.Max:F2} first_frame_ms={r.FirstFrame:F1} cpu_ms_per_frame={r.CpuMsPerFrame:F2}{alloc}"));
     return r;
 }

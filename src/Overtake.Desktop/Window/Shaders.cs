@@ -185,31 +185,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Makes a text atlas's shadow companion, drawn once per atlas and shadow offset, texel for texel: red keeps the
-    /// glyph's coverage, green the coverage one offset-length up and to the left, where the shadow of the pixel lies.
-    /// </summary>
-    public const string ShadowAtlasFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-
-        uniform sampler2D texture0;
-        // The shadow's offset in texture coordinates.
-        uniform vec2 shadowOffset;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = vec4(texture(texture0, fragTexCoord).a, texture(texture0, fragTexCoord - shadowOffset).a, 0.0, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Text and its drop shadow in one pass, on Raylib's own vertex shader, from a shadow companion atlas
-    /// (<see cref="ShadowAtlasFragment"/>): each glyph's quad is widened by the shadow's offset and one read gives
-    /// both the glyph's and its shadow's coverage; the text is laid over its black shadow. Written premultiplied
-    /// (blend one, one minus source alpha), it gives what a shadow pass followed by a text pass would, at half the
-    /// quads, one read and one blend a pixel.
+    /// Text and its drop shadow in one pass, on Raylib's own vertex shader: each glyph's quad is widened by the
+    /// shadow's offset, the glyph's coverage is read where it is and the shadow's one offset-length up and to the
+    /// left, and the text is laid over its black shadow. Written premultiplied (blend one, one minus source alpha), it
+    /// gives what a shadow pass followed by a text pass would, at half the quads and one blend a pixel.
     /// </summary>
     public const string ShadowedTextFragment = """
         #version 330
@@ -217,16 +196,16 @@ internal static class Shaders
         in vec4 fragColor;
 
         uniform sampler2D texture0;
-        // The shadow's opacity relative to the text's.
+        // The shadow's offset in texture coordinates, and its opacity relative to the text's.
+        uniform vec2 shadowOffset;
         uniform float shadowOpacity;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec2 coverage = texture(texture0, fragTexCoord).rg;
-            float text = fragColor.a * coverage.r;
-            float shadow = fragColor.a * shadowOpacity * coverage.g;
+            float text = fragColor.a * texture(texture0, fragTexCoord).a;
+            float shadow = fragColor.a * shadowOpacity * texture(texture0, fragTexCoord - shadowOffset).a;
             finalColor = vec4(fragColor.rgb * text, text + (shadow * (1.0 - text)));
         }
         """;

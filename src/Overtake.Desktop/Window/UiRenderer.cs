@@ -266,23 +266,11 @@ internal sealed class UiRenderer : IDisposable
         }
 
         float offset = MathF.Max(1f, MathF.Round(text.FontSize * item.Scale * 0.06f));
-        if (!ShadowedText.Fits(block, offset))
+        if (!_shadowedText.TryDraw(block, left, top, item.Width, h, color, offset, ShadowOpacity))
         {
             DrawBlock(block, left, top, item.Width, h, WorldToRaylib.Color(new EngineColor(0f, 0f, 0f, ShadowOpacity * text.Color.A)), offset);
             DrawBlock(block, left, top, item.Width, h, color);
-            return;
         }
-
-        if (_shadowedText.Lacks(block, offset, frame))
-        {
-            // Companions are drawn into pictures of their own, which a clip would cut.
-            var clip = _clip;
-            SetClip(null);
-            _shadowedText.Prepare(block, offset, frame);
-            SetClip(clip);
-        }
-
-        _shadowedText.Draw(block, left, top, item.Width, h, color, offset, ShadowOpacity, frame);
     }
 
     /// <summary>
