@@ -51,11 +51,13 @@ internal sealed class LowResolutionWorld : IDisposable
         world.Draw(w, h, covered);
         Raylib.EndTextureMode();
 
-        // Every pixel of the window is written, so the window is not cleared first and nothing is blended.
+        // Every pixel of the window above the covered rows is written (and the interface covers the rest), so the
+        // window is not cleared first and nothing is blended. Turned over: the picture's top is its texture's last row.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var source = new Rectangle(0, 0, w, -h);
-        Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        float rows = coveredFromRow * (h / (float)height);
+        var source = new Rectangle(0, h - rows, w, -rows);
+        Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, width, coveredFromRow), Vector2.Zero, 0f, RlColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         return true;
