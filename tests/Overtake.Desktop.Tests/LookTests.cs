@@ -56,7 +56,7 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void Graphics_low_draws_the_world_at_a_lower_resolution_under_the_interface_at_full_resolution()
+    public void Graphics_low_draws_the_sky_in_one_colour_and_the_world_and_interface_as_before()
     {
         Skip.If(x.Display is null, x.Why);
         using var medium = new TempFolder();
@@ -65,15 +65,19 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
         Run(x.Display!, low, graphics: 0);
 
         var full = Screenshot.Load(medium.File("day.png"));
-        var scaled = Screenshot.Load(low.File("day.png"));
-        int banner = full.Height * 40 / 720;
-        double world = scaled.MeanDifference(full, 0, full.Height / 4, full.Width, full.Height / 2);
-        double bottom = scaled.MeanDifference(full, 0, full.Height - banner, full.Width, banner);
-        output.WriteLine($"world rows differ by {world:F2}, the banner by {bottom:F2}");
+        var flat = Screenshot.Load(low.File("day.png"));
+        int w = full.Width;
+        int h = full.Height;
 
-        // The same frame, upright and in place, only softer; the opaque banner at the bottom is drawn as it was.
-        Assert.InRange(world, 0.05, 8);
-        Assert.Equal(0, bottom);
+        // The open sky at the top right (beside the score plate); the grass and rails at the left below the horizon;
+        // the opaque banner at the bottom.
+        double sky = flat.MeanDifference(full, w * 3 / 4, h / 6, w / 6, h / 12);
+        double ground = flat.MeanDifference(full, 0, h * 55 / 100, w / 4, h / 10);
+        double banner = flat.MeanDifference(full, 0, h - (h * 40 / 720), w, h * 40 / 720);
+        output.WriteLine($"sky differs by {sky:F2}, ground by {ground:F2}, banner by {banner:F2}");
+        Assert.True(sky > 3, $"the sky at Low differs by only {sky:F2}");
+        Assert.InRange(ground, 0, 1.5);
+        Assert.Equal(0, banner);
     }
 
     private static void Run(string display, TempFolder folder, int graphics = 1)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Overtake.Engine.Core;
-using Overtake.Engine.Rendering;
 using Raylib_cs;
 
 namespace Overtake.Desktop.Window;
@@ -22,7 +21,6 @@ internal sealed class WindowSession : IDisposable
     private readonly FrameTimeSmoother _frameTimes = new();
     private WorldRenderer? _world;
     private UiRenderer? _ui;
-    private readonly LowResolutionWorld _lowResolution = new();
     private AudioOutput? _audio;
     private bool _windowOpen;
     private bool _drewFirstFrame;
@@ -299,19 +297,10 @@ internal sealed class WindowSession : IDisposable
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
-        int covered = _ui!.CoveredFromRow(width, height);
-        if (_host.Render.Quality != QualityLevel.Low)
-        {
-            _lowResolution.Release();
-        }
+        FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
+        _world!.Draw(width, height, _ui!.CoveredFromRow(width, height));
 
-        if (_host.Render.Quality != QualityLevel.Low || !_lowResolution.TryDraw(_world!, width, height, covered))
-        {
-            FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
-            _world!.Draw(width, height, covered);
-        }
-
-        _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world!.MeshDrawCalls);
+        _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world.MeshDrawCalls);
         _ui!.Draw();
         SaveScreenshots(_host.Time.FrameCount);
         Raylib.EndDrawing();
@@ -371,7 +360,6 @@ internal sealed class WindowSession : IDisposable
         _input.Clicks?.Dispose();
         _input.Clicks = null;
         _ui?.Dispose();
-        _lowResolution.Dispose();
         _world?.Dispose();
         if (_windowOpen)
         {
