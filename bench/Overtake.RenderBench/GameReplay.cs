@@ -8,9 +8,9 @@ namespace Overtake.RenderBench;
 /// </summary>
 internal static class GameReplay
 {
-    public static ModeResult Run(int seed, int frames, int width, int height)
+    public static ModeResult Run(int seed, int frames, int width, int height, int graphics, int scene, bool countFragments = false)
     {
-        using var bench = new BenchHost(seed, width, height);
+        using var bench = new BenchHost(seed, width, height, graphics, scene);
         var sampler = new FrameSampler(frames);
         WindowRunner.Run(bench.Host, new WindowOptions
         {
@@ -18,14 +18,27 @@ internal static class GameReplay
             Height = height,
             Frames = frames + 1,
             VSync = false,
-            Msaa = false,
+            Msaa = graphics == 2,
             FixedFrameTime = BenchHost.FrameTime,
             BeforeFrame = host =>
             {
                 sampler.BeginFrame();
+                if (countFragments)
+                {
+                    if (host.Time.FrameCount == 0)
+                    {
+                        FragmentCounter.Bind();
+                    }
+
+                    FragmentCounter.NextFrame(counted: host.Time.FrameCount > 0);
+                }
+
                 bench.Drive(host);
             },
         });
-        return sampler.Finish("game", allocationsMeasured: true);
+        return sampler.Finish(scene == BenchHost.RunScene ? "game" : "menu", allocationsMeasured: true) with
+        {
+            FragmentsPerPixel = countFragments ? FragmentCounter.Fragments / (double)Math.Max(1, FragmentCounter.Frames) / (width * height) : double.NaN,
+        };
     }
 }

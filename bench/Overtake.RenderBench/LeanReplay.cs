@@ -34,7 +34,7 @@ internal static unsafe class LeanReplay
     /// with Raylib's call (colour and depth) unless <paramref name="fullClear"/> asks for the game's one call that
     /// takes the stencil too.
     /// </summary>
-    public static ModeResult Run(Recording recording, int width, int height, bool empty = false, bool fullClear = false)
+    public static ModeResult Run(Recording recording, int width, int height, bool empty = false, bool fullClear = false, bool countFragments = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Overtake render bench: lean");
@@ -44,6 +44,11 @@ internal static unsafe class LeanReplay
         }
 
         FrameClear.Bind();
+        if (countFragments)
+        {
+            FragmentCounter.Bind();
+        }
+
         var shader = Raylib.LoadShaderFromMemory(Vertex, Shaders.VertexColorFragment);
         int instanceLocation = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         int mvpLocation = Raylib.GetShaderLocation(shader, "mvp");
@@ -54,9 +59,16 @@ internal static unsafe class LeanReplay
         var sampler = new FrameSampler(recording.Frames.Count);
         try
         {
+            int index = 0;
             foreach (var frame in recording.Frames)
             {
                 sampler.BeginFrame();
+                if (countFragments)
+                {
+                    FragmentCounter.NextFrame(counted: index > 0);
+                }
+
+                index++;
                 Raylib.BeginDrawing();
                 var sky = new Raylib_cs.Color(128, 160, 200, 255);
                 if (fullClear)
@@ -134,7 +146,15 @@ internal static unsafe class LeanReplay
             }
 
             sampler.BeginFrame();
-            return sampler.Finish((empty ? "empty" : "lean") + (fullClear ? "-full-clear" : ""), allocationsMeasured: false);
+            if (countFragments)
+            {
+                FragmentCounter.NextFrame(counted: false);
+            }
+
+            return sampler.Finish((empty ? "empty" : "lean") + (fullClear ? "-full-clear" : ""), allocationsMeasured: false) with
+            {
+                FragmentsPerPixel = countFragments ? FragmentCounter.Fragments / (double)Math.Max(1, FragmentCounter.Frames) / (width * height) : double.NaN,
+            };
         }
         finally
         {
@@ -217,4 +237,8 @@ internal sealed class FrameSampler(int frames)
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
 
-internal sealed record ModeResult(string Mode, int Frames, double P50, double P99, double Max, double FirstFrame, double CpuMsPerFrame, double AllocBytesPerFrame);
+internal sealed record ModeResult(string Mode, int Frames, double P50, double P99, double Max, double FirstFrame, double CpuMsPerFrame, double AllocBytesPerFrame)
+{
+    /// <summary>Fragments shaded per frame and window pixel, where counted (<c>--fragments</c>).</summary>
+    public double FragmentsPerPixel { get; init; } = double.NaN;
+}

@@ -12,6 +12,9 @@ int height = 720;
 string only = "both";
 string? shots = null;
 bool leanFullClear = false;
+int graphics = 1;
+bool countFragments = false;
+int scene = BenchHost.RunScene;
 for (int i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -29,6 +32,24 @@ for (int i = 0; i < args.Length; i++)
         // The traffic pool of every run scene the bench builds (the game's is 12).
         case "--traffic": Overtake.Game.Content.TrafficTuning.PoolSize = int.Parse(Value(), c); break;
         case "--shots": shots = Value(); break;
+        case "--fragments": countFragments = true; break;
+        case "--graphics":
+            graphics = Value() switch
+            {
+                "low" => 0,
+                "medium" => 1,
+                "high" => 2,
+                var other => throw new ArgumentException($"--graphics is low, medium or high, not {other}"),
+            };
+            break;
+        case "--scene":
+            scene = Value() switch
+            {
+                "run" => BenchHost.RunScene,
+                "menu" => BenchHost.MenuScene,
+                var other => throw new ArgumentException($"--scene is run or menu, not {other}"),
+            };
+            break;
         case "--lean-clear":
             leanFullClear = Value() switch
             {
@@ -38,7 +59,7 @@ for (int i = 0; i < args.Length; i++)
             };
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --traffic N --mode lean|game|both|empty --lean-clear raylib|full --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --traffic N --mode lean|game|both|empty --lean-clear raylib|full --graphics low|medium|high --scene run|menu --fragments --shots FOLDER");
             return 2;
     }
 }
@@ -51,13 +72,21 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 
 if (shots is not null)
 {
-    Shots.Run(shots, seed, width, height);
+    Shots.Run(shots, seed, width, height, graphics);
     Console.WriteLine($"pictures of each time of day in {Path.GetFullPath(shots)}");
     return 0;
 }
 
+if (scene != BenchHost.RunScene && only != "game")
+{
+    Console.Error.WriteLine("the lean replay draws the run's meshes: --scene menu needs --mode game");
+    return 2;
+}
+
+string[] levels = ["low", "medium", "high"];
+Console.WriteLine(string.Create(c, $"graphics {levels[graphics]}"));
 Console.WriteLine(string.Create(c, $"recording {frames} frames of the run scene (seed {seed}, autopilot, {Overtake.Game.Content.TrafficTuning.PoolSize} traffic cars, {width}x{height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"})"));
-var recording = Recording.Make(seed, frames, width, height);
+var recording = Recording.Make(seed, frames, width, height, graphics);
 Console.WriteLine(string.Create(c, $"recorded {recording.Frames.Count} frames, {recording.Meshes.Count} meshes, up to {recording.MaxInstances} instances a frame"));
 
 var lean = new List<ModeResult>();
@@ -72,12 +101,12 @@ for (int round = 1; round <= rounds; round++)
 
     if (only is "both" or "lean")
     {
-        lean.Add(Print(round, LeanReplay.Run(recording, width, height, fullClear: leanFullClear)));
+        lean.Add(Print(round, LeanReplay.Run(recording, width, height, fullClear: leanFullClear, countFragments: countFragments)));
     }
 
     if (only is "both" or "game")
     {
-        game.Add(Print(round, GameReplay.Run(seed, frames, width, height)));
+        game.Add(Print(round, GameReplay.Run(seed, frames, width, height, graphics, scene, countFragments)));
     }
 }
 
@@ -91,6 +120,11 @@ return 0;
 ModeResult Print(int round, ModeResult r)
 {
     string alloc = double.IsNaN(r.AllocBytesPerFrame) ? "" : string.Create(c, $" alloc_bytes_per_frame={r.AllocBytesPerFrame:F1}");
+    if (!double.IsNaN(r.FragmentsPerPixel))
+    {
+        alloc += string.Create(c, $" fragments_per_pixel={r.FragmentsPerPixel:F3}");
+    }
+
     Console.WriteLine(string.Create(c, $"round={round} mode={r.Mode} frames={r.Frames} p50_ms={r.P50:F2} p99_ms={r.P99:F2} max_ms={r.Max:F2} first_frame_ms={r.FirstFrame:F1} cpu_ms_per_frame={r.CpuMsPerFrame:F2}{alloc}"));
     return r;
 }

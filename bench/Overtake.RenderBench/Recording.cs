@@ -26,13 +26,13 @@ internal sealed class Recording
 
     public int MaxInstances { get; private set; }
 
-    public static Recording Make(int seed, int frames, int width, int height)
+    public static Recording Make(int seed, int frames, int width, int height, int graphics)
     {
         var recording = new Recording();
         var meshIndex = new Dictionary<int, int>();
         var translucentMesh = new Dictionary<int, bool>();
         var list = new DrawList();
-        using var bench = new BenchHost(seed, width, height);
+        using var bench = new BenchHost(seed, width, height, graphics);
         var host = bench.Host;
         float aspect = width / (float)height;
         void Record()

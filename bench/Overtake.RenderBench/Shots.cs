@@ -18,10 +18,10 @@ internal static class Shots
         (900, "night"),
     ];
 
-    public static void Run(string folder, int seed, int width, int height)
+    public static void Run(string folder, int seed, int width, int height, int graphics)
     {
         Directory.CreateDirectory(folder);
-        using var bench = new BenchHost(seed, width, height);
+        using var bench = new BenchHost(seed, width, height, graphics);
         WindowRunner.Run(bench.Host, new WindowOptions
         {
             Width = width,
@@ -29,7 +29,7 @@ internal static class Shots
             Frames = 901,
             FixedFrameTime = BenchHost.FrameTime,
             VSync = false,
-            Msaa = false,
+            Msaa = graphics == 2,
             Screenshots = Frames.Select(f => (f.Frame, Path.Combine(folder, f.Name + ".png"))).ToArray(),
             BeforeFrame = host =>
             {

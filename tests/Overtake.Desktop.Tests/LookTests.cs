@@ -4,6 +4,7 @@ using Overtake.Engine.Core;
 using Overtake.Engine.Services;
 using Overtake.Game.Content;
 using Overtake.Game.Gameplay;
+using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform;
 using Overtake.Platform.Storage;
@@ -54,7 +55,32 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
         Assert.True(pictures["blend"].MeanDifference(pictures["day"]) > 2 && pictures["blend"].MeanDifference(pictures["sunset"]) > 2, $"blend {blend:F1}");
     }
 
-    private static void Run(string display, TempFolder folder)
+    [SkippableFact]
+    public void Graphics_low_draws_the_sky_in_one_colour_and_the_world_and_interface_as_before()
+    {
+        Skip.If(x.Display is null, x.Why);
+        using var medium = new TempFolder();
+        using var low = new TempFolder();
+        Run(x.Display!, medium, graphics: 1);
+        Run(x.Display!, low, graphics: 0);
+
+        var full = Screenshot.Load(medium.File("day.png"));
+        var flat = Screenshot.Load(low.File("day.png"));
+        int w = full.Width;
+        int h = full.Height;
+
+        // The open sky at the top right (beside the score plate); the grass and rails at the left below the horizon;
+        // the opaque banner at the bottom.
+        double sky = flat.MeanDifference(full, w * 3 / 4, h / 6, w / 6, h / 12);
+        double ground = flat.MeanDifference(full, 0, h * 55 / 100, w / 4, h / 10);
+        double banner = flat.MeanDifference(full, 0, h - (h * 40 / 720), w, h * 40 / 720);
+        output.WriteLine($"sky differs by {sky:F2}, ground by {ground:F2}, banner by {banner:F2}");
+        Assert.True(sky > 3, $"the sky at Low differs by only {sky:F2}");
+        Assert.InRange(ground, 0, 1.5);
+        Assert.Equal(0, banner);
+    }
+
+    private static void Run(string display, TempFolder folder, int graphics = 1)
     {
         string? before = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display);
@@ -63,6 +89,7 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
             string data = folder.File("data");
             var log = new Log();
             using var store = new SqliteProgressStore(data, log.Warning);
+            store.SetInt(ProgressKeys.GraphicsState, graphics);
             var host = new GameHost(new HostOptions { Store = store, Seed = 1, Log = log, App = new AppServices(log) { Version = AppInfo.Version, Identifier = AppInfo.Identifier } });
             PlatformServices.Create(host, data);
             GameScenes.Register(host);

@@ -106,8 +106,11 @@ internal sealed unsafe class SkyPainter : IDisposable
         }
     }
 
-    /// <summary>Draws the sky on the far plane; inside the 3D pass the depth test leaves the world in front of it.</summary>
-    public void Draw(SkyMaterial sky, float stars, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height)
+    /// <summary>
+    /// Draws the sky on the far plane; inside the 3D pass the depth test leaves the world in front of it. Without
+    /// <paramref name="gradient"/> only the sun and the stars are drawn, over the clear colour.
+    /// </summary>
+    public void Draw(SkyMaterial sky, float stars, Vector3 forward, Vector3 up, Vector3 right, float fov, float aspect, int width, int height, bool gradient = true)
     {
         Rlgl.DrawRenderBatchActive();
         float tanHalf = MathF.Tan(fov * 0.5f * (MathF.PI / 180f));
@@ -117,21 +120,24 @@ internal sealed unsafe class SkyPainter : IDisposable
         bool hasSun = sun.LengthSquared() > 1e-8f;
         var sunUniform = hasSun ? new Vector4(Vector3.Normalize(sun), 1f) : Vector4.Zero;
 
-        Rlgl.EnableShader(_gridShader.Id);
-        SetView(_grid, forward, viewRight, viewUp, sunUniform, sky.SunColor);
-        SetVec3(_grid.Top, Rgb(sky.Top));
-        SetVec3(_grid.Horizon, Rgb(sky.Horizon));
-        SetVec3(_grid.Bottom, Rgb(sky.Bottom));
-        float floor = SkyFloor;
-        Rlgl.SetUniform(_grid.Floor, &floor, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.EnableVertexArray(_vao);
+        if (gradient)
+        {
+            Rlgl.EnableShader(_gridShader.Id);
+            SetView(_grid, forward, viewRight, viewUp, sunUniform, sky.SunColor);
+            SetVec3(_grid.Top, Rgb(sky.Top));
+            SetVec3(_grid.Horizon, Rgb(sky.Horizon));
+            SetVec3(_grid.Bottom, Rgb(sky.Bottom));
+            float floor = SkyFloor;
+            Rlgl.SetUniform(_grid.Floor, &floor, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.EnableVertexArray(_vao);
 
-        // The sky is opaque: blending would only make the rasterizer read back every pixel it covers.
-        Rlgl.DisableColorBlend();
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+            // The sky is opaque: blending would only make the rasterizer read back every pixel it covers.
+            Rlgl.DisableColorBlend();
+            Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
 
         if (sky.Stars && stars > 0.004f)
         {

@@ -87,6 +87,34 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The first pixel row (from the top) of the opaque plain plates that span the whole width at the bottom of the
+    /// screen, such as the advertisement banner; <paramref name="height"/> where there are none. Every pixel from
+    /// that row down is covered by the interface, so the world need not be drawn there.
+    /// </summary>
+    public int CoveredFromRow(int width, int height)
+    {
+        var list = _host.Ui.DrawList;
+        float top = height;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (item.Graphic is not EngineImage image
+                || item.X > 0f || item.X + item.Width < width || item.Y + item.Height < height || item.Y >= top
+                || image.Picture?.Rgba is not null || image.Filled || image.CornerRadius * item.Scale >= 0.5f
+                || (image.Color * ButtonTint(image)).A < 1f
+                || IsHiddenToggleGraphic(image) || FindScrollView(image.SceneObject) is not null)
+            {
+                continue;
+            }
+
+            top = item.Y;
+        }
+
+        // A row is covered when its pixels' centres are inside the plate; a row more is drawn rather than one less.
+        return Math.Clamp((int)MathF.Ceiling(top), 0, height);
+    }
+
     /// <summary>A bright ring around the control the keyboard or gamepad has focused.</summary>
     private void DrawFocus()
     {

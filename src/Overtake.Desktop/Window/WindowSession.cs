@@ -378,7 +378,8 @@ internal sealed class WindowSession : IDisposable
         int height = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
-        _world!.Draw(width, height);
+        _world!.Draw(width, height, _ui!.CoveredFromRow(width, height));
+
         _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world.MeshDrawCalls);
         _ui!.Draw();
         SaveScreenshots(_host.Time.FrameCount);

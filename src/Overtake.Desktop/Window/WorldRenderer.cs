@@ -70,11 +70,39 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The culled draw list of the last frame.</summary>
     internal DrawList List => _list;
 
-    /// <summary>The colour behind everything: the sky's colour below the horizon, where the sky grid stops.</summary>
-    public EngineColor ClearColor => _look.Sky.Bottom;
+    /// <summary>
+    /// The colour behind everything: the sky's colour below the horizon, where the sky grid stops; at graphics Low,
+    /// whose sky is one colour, its horizon's.
+    /// </summary>
+    public EngineColor ClearColor => FlatSky ? _look.Sky.Horizon : _look.Sky.Bottom;
 
-    /// <summary>The sky and the world seen by the main camera; the sky alone, level, where there is none.</summary>
-    public void Draw(int width, int height)
+    // Graphics Low goes without the sky's gradient: on a software rasterizer it shades a third of a frame's pixels.
+    private bool FlatSky => _host.Render.Quality == QualityLevel.Low;
+
+    /// <summary>
+    /// The sky and the world seen by the main camera; the sky alone, level, where there is none. Rows from
+    /// <paramref name="coveredFromRow"/> down are left out: the interface covers them with opaque plates.
+    /// </summary>
+    public void Draw(int width, int height, int coveredFromRow)
+    {
+        Rlgl.DrawRenderBatchActive();
+        bool scissored = coveredFromRow < height;
+        if (scissored)
+        {
+            // OpenGL counts scissor rows from the bottom of the frame.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, height - coveredFromRow, width, coveredFromRow);
+        }
+
+        DrawVisible(width, height);
+        Rlgl.DrawRenderBatchActive();
+        if (scissored)
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private void DrawVisible(int width, int height)
     {
         MeshDrawCalls = 0;
         _frame = _host.Time.FrameCount;
@@ -86,7 +114,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             // Tilted up by half the view, so the horizon sits on the bottom edge: sky only.
             var level = MathUtil.Euler(-30f, 0f, 0f);
-            _sky.Draw(_look.Sky, _look.Stars, Vector3.Transform(Vector3.UnitZ, level), Vector3.Transform(Vector3.UnitY, level), Vector3.UnitX, 60f, aspect, width, height);
+            _sky.Draw(_look.Sky, _look.Stars, Vector3.Transform(Vector3.UnitZ, level), Vector3.Transform(Vector3.UnitY, level), Vector3.UnitX, 60f, aspect, width, height, gradient: !FlatSky);
             return;
         }
 
@@ -103,7 +131,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _sky.Draw(_look.Sky, _look.Stars, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height);
+        _sky.Draw(_look.Sky, _look.Stars, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height, gradient: !FlatSky);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
