@@ -18,6 +18,9 @@ public static class PreloaderScene
     public const string PercentageName = "PercentageText";
     public const string VersionName = "VersionText";
 
+    // The tallest the bottom banner grows (an adaptive banner takes 50 to 90 units, by the screen's height).
+    private const float BannerClearance = 90f;
+
     public static void Register(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -48,7 +51,8 @@ public static class PreloaderScene
             var frame = UiKit.Box(host, "ProgressFrame", t, UiKit.GaugeFrame, 14f, UiKit.Center, new Vector2(620f, 30f), new Vector2(0f, -110f)).SceneObject;
             var foreground = UiKit.FillBar(host, BarName, frame.Transform, UiKit.Accent, 8f, 10f, amount: 0f);
             var percentage = UiKit.Label(host, PercentageName, t, "0%", 28f, UiKit.Ink, UiKit.Center, new Vector2(300f, 40f), new Vector2(0f, -150f));
-            var version = UiKit.Label(host, VersionName, t, "", 22f, UiKit.Muted, UiKit.BottomRight, new Vector2(300f, 36f), new Vector2(-20f, 14f), TextAnchor.MiddleRight, bold: false);
+            // Above the banner strip, which the ads may show while the bar fills: the version stays readable.
+            var version = UiKit.Label(host, VersionName, t, "", 22f, UiKit.Muted, UiKit.BottomRight, new Vector2(300f, 36f), new Vector2(-20f, BannerClearance + 8f), TextAnchor.MiddleRight, bold: false);
 
             host.CreateObject(PreloaderName).AddComponent(new Preloader
             {

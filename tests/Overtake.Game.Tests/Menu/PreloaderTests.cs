@@ -48,6 +48,31 @@ public sealed class PreloaderTests
         Assert.Contains("MM", w.Events);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void The_version_stays_clear_of_the_banner_that_comes_up_while_the_bar_fills(int width, int height)
+    {
+        using var w = new MenuWorld(new MemoryProgressStore());
+        w.Host.Screen.Resize(width, height);
+        w.Host.Scenes.Load(PreloaderScene.BuildIndex);
+        w.RunUntil(() => w.Host.FindByName(AdPresenter.BannerName) is { ActiveInHierarchy: true }, 4);
+        Assert.Equal(PreloaderScene.BuildIndex, w.Host.Scenes.ActiveIndex);
+
+        var (vx, vy, vw, vh) = w.Host.Ui.ScreenRect(w.Find(PreloaderScene.VersionName).GetComponent<RectTransform>()!);
+        var parts = new List<RectTransform>();
+        w.Find(AdPresenter.BannerName).GetComponentsInChildren(parts, includeInactive: false);
+        Assert.NotEmpty(parts);
+        foreach (var part in parts)
+        {
+            var (bx, by, bw, bh) = w.Host.Ui.ScreenRect(part);
+            bool overlaps = vx < bx + bw && bx < vx + vw && vy < by + bh && by < vy + vh;
+            Assert.False(overlaps, $"the version ({vx}, {vy}, {vw}x{vh}) lies under the banner's '{part.SceneObject.Name}' ({bx}, {by}, {bw}x{bh})");
+        }
+    }
+
     [Fact]
     public void A_second_launch_keeps_the_store_and_a_menu_reached_from_a_run_shows_no_app_open_advertisement()
     {
