@@ -64,35 +64,8 @@ public static class FrameBench
 
     private static (string File, double FrameUs, double AllocPerFrame) Record(string folder, int frames)
     {
-        var store = new MemoryProgressStore();
-        store.SetInt(ProgressKeys.CurrentMode, 0);
-        var host = new GameHost(new HostOptions { Store = store, Seed = 1 });
-        PlatformServices.Create(host, folder);
-        var service = new ReplayService(Path.Combine(folder, ReplayService.FolderName), writes: true, log: host.Log);
-        host.Services.Register(service);
-        GameScenes.Register(host);
-        host.Scenes.Load(RunScene.BuildIndex);
-        var pilot = new Autopilot();
-        const int Warm = 60;
-        long allocated = 0;
-        long ticks = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            if (i == Warm)
-            {
-                allocated = GC.GetAllocatedBytesForCurrentThread();
-            }
-
-            long t0 = Stopwatch.GetTimestamp();
-            pilot.Apply(host);
-            host.RunFrame(1.0 / 60);
-            ticks += Stopwatch.GetTimestamp() - t0;
-        }
-
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        RunRecorder.FinishActive(host);
-        service.WaitForWrites();
-        return (Path.Combine(folder, ReplayService.FolderName, ReplayService.LastFileName), ticks * 1_000_000.0 / Stopwatch.Frequency / frames, allocated / (double)(frames - Warm));
+        var (file, allocPerFrame, _, frameUs) = ReplayBench.RecordRun(folder, mode: 0, frames, warm: 60, fixedFrameTime: 1.0 / 60);
+        return (file, frameUs, allocPerFrame);
     }
 
     private static (double Seconds, double FrameUs, double AllocPerFrame, ReplayCheck? Check) Replay(ReplayData data)

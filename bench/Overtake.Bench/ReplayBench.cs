@@ -104,7 +104,11 @@ public static class ReplayBench
         return ticks * 1_000_000.0 / Stopwatch.Frequency / frames;
     }
 
-    internal static (string File, double AllocPerFrame, int Frames, double FrameUs) RecordRun(string folder, int mode, int frames)
+    /// <summary>
+    /// Records an autopilot run of <paramref name="mode"/> into <paramref name="folder"/>'s replays: window-like frame
+    /// times unless <paramref name="fixedFrameTime"/> is given, allocations counted from frame <paramref name="warm"/>.
+    /// </summary>
+    internal static (string File, double AllocPerFrame, int Frames, double FrameUs) RecordRun(string folder, int mode, int frames, int warm = 600, double? fixedFrameTime = null)
     {
         var store = new MemoryProgressStore();
         store.SetInt(ProgressKeys.CurrentMode, mode);
@@ -117,24 +121,22 @@ public static class ReplayBench
         var pilot = new Autopilot();
         long allocated = 0;
         long ticks = 0;
-        const int Warm = 600;
         for (int i = 0; i < frames; i++)
         {
-            if (i == Warm)
+            if (i == warm)
             {
                 allocated = GC.GetAllocatedBytesForCurrentThread();
             }
 
             long t0 = Stopwatch.GetTimestamp();
             pilot.Apply(host);
-            host.RunFrame(WindowFrame(i));
+            host.RunFrame(fixedFrameTime ?? WindowFrame(i));
             ticks += Stopwatch.GetTimestamp() - t0;
         }
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        int recorded = RunRecorder.Active(host)?.Recording?.FrameCount is { } n && n > 0 ? n : frames;
         RunRecorder.FinishActive(host);
         service.WaitForWrites();
-        return (Path.Combine(folder, ReplayService.FolderName, ReplayService.LastFileName), allocated / (double)(frames - Warm), frames, ticks * 1_000_000.0 / Stopwatch.Frequency / frames);
+        return (Path.Combine(folder, ReplayService.FolderName, ReplayService.LastFileName), allocated / (double)(frames - warm), frames, ticks * 1_000_000.0 / Stopwatch.Frequency / frames);
     }
 }

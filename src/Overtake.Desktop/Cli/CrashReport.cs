@@ -90,16 +90,16 @@ public sealed class CrashReporter : IDisposable
     /// <summary>Adds the testers' crash, when asked for, to the running host: it never happens otherwise.</summary>
     public static void AddTestHook(GameHost host)
     {
-        if (Environment.GetEnvironmentVariable(TestHookVariable) is not { Length: > 0 } spec)
+        if (Environment.GetEnvironmentVariable(TestHookVariable) is not { Length: > 0 } staged)
         {
             return;
         }
 
-        var parts = spec.Split(':');
+        var parts = staged.Split(':');
         if (parts.Length != 2 || parts[0] is not ("frame" or "thread")
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
         {
-            host.Log.Warning($"{TestHookVariable}='{spec}' is not frame:N or thread:N; no crash is staged.");
+            host.Log.Warning($"{TestHookVariable}='{staged}' is not frame:N or thread:N; no crash is staged.");
             return;
         }
 
