@@ -38,6 +38,47 @@ public sealed class RecordingTicketTests
         }
     }
 
+    [Theory]
+    [InlineData("", 20261226)]
+    [InlineData("LNqEo1wd1AvIHNeIH0Ferjt33I3p9TGb29ZSSJl9VUc", 20240229)]
+    public void A_daily_challenges_day_is_kept_in_format_4_with_or_without_a_ticket(string ticket, int day)
+    {
+        var sample = Sample(ticket);
+        sample.ChallengeDay = day;
+        var bytes = sample.ToBytes();
+        Assert.Equal(ReplayData.ChallengeFormatVersion, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)));
+        var back = ReplayData.FromBytes(bytes);
+        Assert.Equal((ticket, day, 1.25), (back.Ticket, back.ChallengeDay, back.Figure("Distance")));
+    }
+
+    [Theory]
+    [InlineData(20261232)]
+    [InlineData(20250229)]
+    [InlineData(20261300)]
+    [InlineData(-1)]
+    [InlineData(261226)]
+    public void A_challenge_day_that_is_no_date_is_neither_written_nor_read(int day)
+    {
+        var sample = Sample("");
+        sample.ChallengeDay = day;
+        Assert.Throws<InvalidOperationException>(() => sample.ToBytes());
+
+        // The same field forged into a sound file (its checksum made to fit) is refused on reading.
+        sample.ChallengeDay = 20261226;
+        var bytes = sample.ToBytes();
+        int at = IndexOf(bytes, BitConverter.GetBytes(20261226));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), day);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), Crc32C.Of(bytes.AsSpan(0, bytes.Length - 4)));
+        Assert.Contains("challenge day", Assert.Throws<InvalidDataException>(() => ReplayData.FromBytes(bytes)).Message);
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        int at = haystack.AsSpan().IndexOf(needle);
+        Assert.True(at > 0);
+        return at;
+    }
+
     [Fact]
     public void A_ticket_longer_than_a_recording_keeps_is_not_written()
     {

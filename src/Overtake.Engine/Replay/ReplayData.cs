@@ -40,6 +40,15 @@ public sealed class ReplayData
     /// </summary>
     public const ushort TicketFormatVersion = 3;
 
+    /// <summary>
+    /// Format 4 is format 3 whose ticket may be empty, followed by the daily challenge's day. It is written only for
+    /// a run of a daily challenge, so every other recording stays what format 2 or 3 writes.
+    /// </summary>
+    public const ushort ChallengeFormatVersion = 4;
+
+    /// <summary>The newest format this version of the game reads and writes.</summary>
+    public const ushort NewestFormatVersion = ChallengeFormatVersion;
+
     /// <summary>The longest ticket a recording carries (the board's are 43 characters).</summary>
     public const int MaximumTicketLength = 128;
 
@@ -62,6 +71,12 @@ public sealed class ReplayData
 
     /// <summary>The online board's ticket for this run ("" for a run played offline).</summary>
     public string Ticket { get; set; } = "";
+
+    /// <summary>
+    /// The UTC day of the daily challenge this run played, as yyyymmdd (20261226); 0 for any other run. The
+    /// launcher hands the day to the game, which never reads the clock.
+    /// </summary>
+    public int ChallengeDay { get; set; }
 
     public RunStartState Start { get; set; }
 
@@ -125,8 +140,14 @@ public sealed class ReplayData
                 throw new InvalidOperationException($"A ticket of {Ticket.Length} characters is longer than a recording keeps.");
             }
 
+            if (ChallengeDay != 0 && !IsDay(ChallengeDay))
+            {
+                throw new InvalidOperationException($"{ChallengeDay} is not a day (yyyymmdd).");
+            }
+
+            ushort version = ChallengeDay != 0 ? ChallengeFormatVersion : Ticket.Length == 0 ? FormatVersion : TicketFormatVersion;
             w.Write(Magic);
-            w.Write(Ticket.Length == 0 ? FormatVersion : TicketFormatVersion);
+            w.Write(version);
             w.Write(RunSeed);
             w.Write(Car);
             w.Write(Mode);
@@ -134,9 +155,14 @@ public sealed class ReplayData
             w.Write(ScreenWidth);
             w.Write(ScreenHeight);
             w.Write(Touch);
-            if (Ticket.Length > 0)
+            if (version >= TicketFormatVersion)
             {
                 w.Write(Ticket);
+            }
+
+            if (version >= ChallengeFormatVersion)
+            {
+                w.Write(ChallengeDay);
             }
 
             var s = Start;
@@ -176,6 +202,13 @@ public sealed class ReplayData
         return stream.ToArray();
     }
 
+    /// <summary>Whether <paramref name="stamp"/> is a real calendar day written yyyymmdd.</summary>
+    public static bool IsDay(int stamp) =>
+        stamp is >= 20000101 and <= 99991231
+        && stamp / 100 % 100 is >= 1 and <= 12
+        && stamp % 100 >= 1
+        && stamp % 100 <= DateTime.DaysInMonth(stamp / 10000, stamp / 100 % 100);
+
     private static void WriteBlock(BinaryWriter w, byte[] raw)
     {
         w.Write(raw.Length);
@@ -211,9 +244,9 @@ public sealed class ReplayData
         }
 
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (version is not (1 or FormatVersion or TicketFormatVersion))
+        if (version is < 1 or > NewestFormatVersion)
         {
-            throw new InvalidDataException($"recording format {version}; this version of the game reads formats 1 to {TicketFormatVersion}");
+            throw new InvalidDataException($"recording format {version}; this version of the game reads formats 1 to {NewestFormatVersion}");
         }
 
         var body = bytes;
@@ -250,9 +283,18 @@ public sealed class ReplayData
             if (version >= TicketFormatVersion)
             {
                 d.Ticket = ReadText(r, MaximumTicketLength, "its ticket");
-                if (d.Ticket.Length == 0)
+                if (d.Ticket.Length == 0 && version == TicketFormatVersion)
                 {
                     throw new InvalidDataException("the recording is damaged (its ticket is empty)");
+                }
+            }
+
+            if (version >= ChallengeFormatVersion)
+            {
+                d.ChallengeDay = r.ReadInt32();
+                if (!IsDay(d.ChallengeDay))
+                {
+                    throw new InvalidDataException("the recording is damaged (its challenge day is not a date)");
                 }
             }
 
