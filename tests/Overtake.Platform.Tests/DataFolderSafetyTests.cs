@@ -98,6 +98,13 @@ public sealed class DataFolderSafetyTests
 
         var lockFile = folder.File(DataFolderLock.FileName);
         File.Delete(lockFile);
+        if (OperatingSystem.IsLinux())
+        {
+            // At once, before the holder has noticed: the folder itself is still locked.
+            Assert.Null(DataFolderLock.TryAcquire(folder.Path));
+            Assert.False(File.Exists(lockFile));
+        }
+
         // The holder notices within a second and locks a new file at the path.
         while (!File.Exists(lockFile))
         {

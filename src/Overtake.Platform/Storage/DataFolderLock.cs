@@ -10,7 +10,8 @@ namespace Overtake.Platform.Storage;
 /// The file itself stays; only holding it open means anything.
 /// On Linux and macOS a lock file can be deleted while it is held, and a second game would then lock a new file of
 /// the same name. So the lock is only taken once the locked file is checked to be the one at the path, and while
-/// it is held that is checked again every second: a lock file that went is made and locked again at once.
+/// it is held that is checked again every second: a lock file that went is made and locked again at once. On Linux
+/// the folder itself is locked too, so even in that second a second game finds the folder taken.
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
@@ -21,12 +22,14 @@ public sealed class DataFolderLock : IDisposable
     private readonly Lock _gate = new();
     private readonly string _path;
     private readonly Timer? _watch;
+    private readonly int _folderHandle;
     private FileStream _file;
     private bool _disposed;
 
-    private DataFolderLock(FileStream file, string folder, string path)
+    private DataFolderLock(FileStream file, int folderHandle, string folder, string path)
     {
         _file = file;
+        _folderHandle = folderHandle;
         _path = path;
         DataDirectory = folder;
         if (!OperatingSystem.IsWindows())
@@ -55,15 +58,25 @@ public sealed class DataFolderLock : IDisposable
         }
 
         var path = Path.Combine(folder, FileName);
+        int? folderHandle = null;
         try
         {
+            // The folder first: a game that holds it keeps it whatever happens to the lock file.
+            folderHandle = SafeFile.LockFolder(folder);
+            if (folderHandle is null)
+            {
+                return null;
+            }
+
             // The file can go between the open and the lock (deleted by hand); then lock the one that is there now.
             for (var attempt = 0; ; attempt++)
             {
                 var file = OpenLocked(path);
                 if (IsAtPath(file, path) || attempt == 4)
                 {
-                    return new DataFolderLock(file, folder, path);
+                    var held = new DataFolderLock(file, folderHandle.Value, folder, path);
+                    folderHandle = null;
+                    return held;
                 }
 
                 file.Dispose();
@@ -76,6 +89,13 @@ public sealed class DataFolderLock : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ProgressStoreException($"Cannot lock the data folder '{folder}' ({path}): {ex.Message}", ex);
+        }
+        finally
+        {
+            if (folderHandle is { } unused)
+            {
+                SafeFile.UnlockFolder(unused);
+            }
         }
     }
 
@@ -90,6 +110,7 @@ public sealed class DataFolderLock : IDisposable
         {
             _disposed = true;
             _file.Dispose();
+            SafeFile.UnlockFolder(_folderHandle);
         }
     }
 

@@ -109,6 +109,45 @@ public static partial class SafeFile
         return new FileStream(path, mode, FileAccess.Write, FileShare.Read, 4096);
     }
 
+    /// <summary>
+    /// Takes an exclusive lock on the folder itself (Linux: flock on the directory), which no deleted or replaced
+    /// file inside it can undo. Returns the handle to keep while the lock is held, -1 where the system has no such
+    /// lock (or the folder's file system refuses one: the lock file inside still guards it), or null when another
+    /// process holds it.
+    /// </summary>
+    internal static int? LockFolder(string folder)
+    {
+        if (Flags.Current is not { } flags)
+        {
+            return -1;
+        }
+
+        int fd = Native.Open(folder, flags.ReadOnly | flags.Directory | flags.CloseOnExec, 0);
+        if (fd < 0)
+        {
+            return -1;
+        }
+
+        const int exclusive = 2, noWait = 4, wouldBlock = 11;
+        if (Native.Flock(fd, exclusive | noWait) == 0)
+        {
+            return fd;
+        }
+
+        int lockError = Marshal.GetLastPInvokeError();
+        Native.Close(fd);
+        return lockError == wouldBlock ? null : -1;
+    }
+
+    /// <summary>Lets go of a lock <see cref="LockFolder"/> took.</summary>
+    internal static void UnlockFolder(int handle)
+    {
+        if (handle >= 0)
+        {
+            Native.Close(handle);
+        }
+    }
+
     private enum Kind
     {
         Truncate,
@@ -153,6 +192,9 @@ public static partial class SafeFile
 
         [LibraryImport(Library, EntryPoint = "fsync", SetLastError = true)]
         public static partial int FSync(int fd);
+
+        [LibraryImport(Library, EntryPoint = "flock", SetLastError = true)]
+        public static partial int Flock(int fd, int operation);
 
         [LibraryImport(Library, EntryPoint = "close", SetLastError = true)]
         public static partial int Close(int fd);
