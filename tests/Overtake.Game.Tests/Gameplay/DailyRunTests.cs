@@ -8,6 +8,7 @@ using Overtake.Game.Gameplay;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Game.Services;
+using Overtake.Game.Tests.Menu;
 using Overtake.Game.Tests.Scenes;
 using Overtake.Platform;
 using Overtake.Platform.Settings;
@@ -243,6 +244,38 @@ public sealed class DailyRunTests : IDisposable
         // A run of no challenge leaves the day's best alone.
         service.Save(Try(0, 9.0));
         Assert.Equal(0.5, Kept());
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_the_daily_button_and_starts_the_days_challenge()
+    {
+        using var w = new MenuWorld();
+        w.App.UtcDate = static () => new DateOnly(2026, 12, 26);
+        w.OpenMenu();
+        void Tap(Engine.Input.Key key)
+        {
+            w.Host.Input.TapKey(key);
+            w.Frame();
+            w.Frame();
+        }
+
+        Tap(Engine.Input.Key.Down);
+        Assert.Equal("Play", w.Host.Ui.Navigation.Focused?.Name);
+        var path = new List<string?>();
+        foreach (var key in new[] { Engine.Input.Key.Down, Engine.Input.Key.Down, Engine.Input.Key.Left })
+        {
+            Tap(key);
+            path.Add(w.Host.Ui.Navigation.Focused?.Name);
+        }
+
+        // Start, Garage, and to its left the daily button beside it.
+        Assert.Equal(["Start", "Garage", "PlayDaily"], path);
+        int chosen = w.Store.GetInt(ProgressKeys.CurrentMode);
+        Tap(Engine.Input.Key.Enter);
+        Assert.True(w.IsActive(MenuScene.LoadingPanel));
+        Assert.True(w.Host.KeysPinned);
+        Assert.Equal(DailyChallenge.For(Day).Mode, w.Host.Store.GetInt(ProgressKeys.CurrentMode));
+        Assert.Equal(chosen, w.Store.GetInt(ProgressKeys.CurrentMode));
     }
 
     [Fact]
