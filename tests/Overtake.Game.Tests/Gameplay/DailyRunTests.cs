@@ -123,6 +123,19 @@ public sealed class DailyRunTests : IDisposable
         var again = RunRecorder.Active(host)!.Recording!;
         Assert.Equal((Day, challenge.Seed, challenge.Car, challenge.Mode), (again.ChallengeDay, again.RunSeed, again.Car, again.Mode));
 
+        // The pinned choices cost the run's frames nothing: a daily try allocates nothing per frame either.
+        Drive(host, 300);
+        var pilot = new Autopilot();
+        pilot.Apply(host);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            pilot.Apply(host);
+            host.RunFrame(WindowFrame(i));
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - start);
+
         // Back on the menu the player's own car and mode are the ones the game drives.
         var bytes = File.ReadAllBytes(Path.Combine(Replays, ReplayService.LastFileName));
         Drive(host, 60);
