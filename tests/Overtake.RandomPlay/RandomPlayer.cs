@@ -268,6 +268,7 @@ public sealed class RandomPlayer
             Version = "1.0",
             UrlOpener = static _ => true,
             CalendarDate = static () => new DateOnly(2026, 12, 24),
+            UtcDate = static () => new DateOnly(2026, 12, 24),
         };
         _host = new GameHost(new HostOptions
         {

@@ -48,9 +48,12 @@ public static class CommandLine
         // For the release build, which ships the icon the game draws as the desktop's icon files.
         var writeIcons = new Option<string?>("--write-icons") { Hidden = true, HelpName = "DIR" };
 
+        // For tests and scripts: the UTC day the game is told it is (the daily challenge's day), instead of today's.
+        var utcDay = new Option<int?>("--utc-day") { Hidden = true, HelpName = "YYYYMMDD" };
+
         var root = new RootCommand("Overtake: an endless-highway traffic racer.")
         {
-            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay, audioOut, writeIcons,
+            dataDir, seed, headless, frames, dt, scene, input, touch, autopilot, size, stats, verbose, screenshot, replay, audioOut, writeIcons, utcDay,
         };
         var store = new Command("store", "Manage the progress store and exit");
         var export = new Command("export", "Print every stored value as JSON (key -> {type, value})");
@@ -74,6 +77,11 @@ public static class CommandLine
         {
             problem = CheckRunOptions(parse, frames, dt, scene, headless, screenshot, touch, autopilot, size, input)
                 ?? CheckReplayOptions(parse.GetValue(replay), parse.GetValue(input), parse.GetValue(autopilot), parse.GetValue(scene), parse.GetValue(touch));
+        }
+
+        if (problem is null && parse.GetValue(utcDay) is { } day && !Engine.Replay.ReplayData.IsDay(day))
+        {
+            problem = $"--utc-day takes a date written YYYYMMDD (20261226), not '{day}'.";
         }
 
         if (problem is null && parse.GetResult(audioOut) is not null && string.IsNullOrWhiteSpace(parse.GetValue(audioOut)))
@@ -150,6 +158,7 @@ public static class CommandLine
                 ReplayPath = parse.GetValue(replay),
                 Verbose = parse.GetValue(verbose),
                 AudioOutPath = parse.GetValue(audioOut),
+                UtcDay = parse.GetValue(utcDay),
                 Screenshots = (parse.GetValue(screenshot) ?? []).Select(s => ParseScreenshot(s)!.Value).ToArray(),
             };
             return GameLaunch.Run(options, stdout, stderr);

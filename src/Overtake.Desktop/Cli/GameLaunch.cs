@@ -87,6 +87,9 @@ public static class GameLaunch
 
             // The player's own calendar day, for the dates of records; the game itself never reads the clock.
             CalendarDate = static () => DateOnly.FromDateTime(DateTime.Now),
+
+            // The same day for every player at once: the daily challenge's day (fixed by --utc-day for tests and scripts).
+            UtcDate = UtcDateOf(options.UtcDay),
         };
         if (options.Headless)
         {
@@ -185,6 +188,18 @@ public static class GameLaunch
 
         BackUpAtExit(store, logFile.Log);
         return result;
+    }
+
+    /// <summary>The UTC date the game is told: the fixed day given, or today's.</summary>
+    internal static Func<DateOnly> UtcDateOf(int? fixedDay)
+    {
+        if (fixedDay is { } day)
+        {
+            var date = new DateOnly(day / 10000, day / 100 % 100, day % 100);
+            return () => date;
+        }
+
+        return static () => DateOnly.FromDateTime(DateTime.UtcNow);
     }
 
     // The launch's copy is brought up to the session's end, so the newest backup loses nothing of this session.

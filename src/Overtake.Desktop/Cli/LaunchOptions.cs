@@ -51,4 +51,7 @@ public sealed class LaunchOptions
 
     /// <summary>Where the mix the player hears is written as a WAV file (window and headless).</summary>
     public string? AudioOutPath { get; init; }
+
+    /// <summary>The UTC day (yyyymmdd) the game is told it is, from the hidden --utc-day; null for today's.</summary>
+    public int? UtcDay { get; init; }
 }

@@ -88,11 +88,28 @@ public sealed class GameHost
 
     public Log Log { get; }
 
-    /// <summary>The progress store; while a scratch session is open, its throwaway copy.</summary>
-    public IProgressStore Store => _scratchStore ?? _store;
+    /// <summary>
+    /// The progress store; while a scratch session is open, its throwaway copy; while keys are pinned, the store
+    /// with those keys held at their pinned values.
+    /// </summary>
+    public IProgressStore Store => _scratchStore ?? (IProgressStore?)_pinnedStore ?? _store;
 
     private readonly IProgressStore _store;
     private MemoryProgressStore? _scratchStore;
+    private PinnedProgressStore? _pinnedStore;
+
+    /// <summary>Whether some keys of <see cref="Store"/> are pinned (see <see cref="PinKeys"/>).</summary>
+    public bool KeysPinned => _pinnedStore is not null;
+
+    /// <summary>
+    /// From now on <see cref="Store"/> reads <paramref name="pinned"/>'s keys at the values given, and keeps writes to
+    /// them in memory, until <see cref="UnpinKeys"/>; every other key is the player's progress as ever. A second call
+    /// replaces the pins. Nothing pinned ever reaches the store's file, so a session killed half-way leaves it as it was.
+    /// </summary>
+    public void PinKeys(IReadOnlyList<StoreEntry> pinned) => _pinnedStore = new PinnedProgressStore(_store, pinned);
+
+    /// <summary>Drops the pins: the keys read what the store holds again.</summary>
+    public void UnpinKeys() => _pinnedStore = null;
 
     /// <summary>Whether <see cref="Store"/> is a throwaway copy (a demo session) rather than the player's progress.</summary>
     public bool ScratchStoreActive => _scratchStore is not null;

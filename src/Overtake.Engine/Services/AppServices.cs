@@ -53,6 +53,15 @@ public class AppServices
     /// <summary>Today as the integer yyyymmdd (20261224), or 0 when no date is known.</summary>
     public int TodayStamp => CalendarDate is { } date ? Stamp(date()) : 0;
 
+    /// <summary>
+    /// Today's date in UTC, the same day for every player at once (the daily challenge's day), or null where the
+    /// program gave none. Set by the launcher, like <see cref="CalendarDate"/>; the game never reads the clock.
+    /// </summary>
+    public Func<DateOnly>? UtcDate { get; set; }
+
+    /// <summary>Today in UTC as the integer yyyymmdd, or 0 when no date is known.</summary>
+    public int UtcDayStamp => UtcDate is { } date ? Stamp(date()) : 0;
+
     /// <summary>A date as the integer yyyymmdd.</summary>
     public static int Stamp(DateOnly date) => (date.Year * 10000) + (date.Month * 100) + date.Day;
 

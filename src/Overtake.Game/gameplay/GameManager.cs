@@ -32,6 +32,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     public const string LevelIndexParameter = "LevelIndex";
 
+    /// <summary>The result panel's record line for a daily try that beat the day's best.</summary>
+    public const string DailyBestText = "DAILY BEST";
+
     private static GameManager? s_instance;
 
     // ---- scene references, set by the run scene's builder
@@ -146,6 +149,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
     // The records row of this run, fixed at its start (finishing a level moves the stored level on).
     private int _recordRow;
 
+    // The day of the daily challenge this run plays, or 0: a daily try counts for the day's best, not the mode's records.
+    private int _dailyDay;
+
     private readonly WaitRealSeconds _loadDelay = new(LoadDelay);
     private readonly WaitSeconds _resultDelay = new(ResultDelay);
     private readonly WaitRealSeconds _resultDelayStill = new(ResultDelay);
@@ -161,6 +167,9 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     /// <summary>A demo behind the menu: the autopilot drives and nothing of the run is kept.</summary>
     public bool IsDemo => DemoRun.IsActive(Host);
+
+    /// <summary>The day (yyyymmdd) of the daily challenge this run plays, or 0 for any other run.</summary>
+    public int DailyDay => _dailyDay;
 
     /// <summary>Whether the level form ended the run as a completed level.</summary>
     public bool LevelCompleted { get; private set; }
@@ -222,7 +231,8 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
     protected override void Start()
     {
         Time.TimeScale = 1f;
-        _recordRow = RunRecords.RowOf(Host.Store);
+        _dailyDay = DailyRun.DayOf(Host.Store);
+        _recordRow = _dailyDay != 0 ? RunRecords.NoRow : RunRecords.RowOf(Host.Store);
         if (IsDemo)
         {
             // Straight onto the road: no countdown, no advertisement (the menu's banner comes back with the menu),
@@ -570,7 +580,7 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         AddCurrency(total);
 
         var store = Host.Store;
-        if (distance > store.GetFloat(ProgressKeys.Distance) && store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.EndlessMode)
+        if (_dailyDay == 0 && distance > store.GetFloat(ProgressKeys.Distance) && store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.EndlessMode)
         {
             store.SetFloat(ProgressKeys.Distance, distance);
         }
@@ -584,6 +594,12 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
 
     private void KeepRecords()
     {
+        if (_dailyDay != 0)
+        {
+            KeepDailyBest();
+            return;
+        }
+
         if (_recordRow == RunRecords.NoRow)
         {
             return;
@@ -594,13 +610,22 @@ public sealed class GameManager : Behaviour, IDoubleRewardTarget
         Show(newRecordKinds, RunRecords.Describe(NewRecords));
     }
 
+    private void KeepDailyBest()
+    {
+        int mode = Host.Store.GetInt(ProgressKeys.CurrentMode);
+        bool best = DailyRun.Keep(Host.Store, _dailyDay, DailyRun.FigureOf(mode, roadMovement?.distance ?? 0f, score));
+        newRecord?.SetActive(best);
+        Show(newRecordKinds, best ? DailyBestText : "");
+    }
+
     /// <summary>
     /// The no-damage run never ends by itself: leaving it from the pause menu is its end, so its figures count for
     /// the records then (it pays no money that way, as before). A run of any other mode left early counts for nothing.
     /// </summary>
     private void RecordLeftRun()
     {
-        if (!isGameOver && !IsDemo && _recordRow == ProgressKeys.NoDamageMode)
+        bool noDamage = _dailyDay != 0 ? Host.Store.GetInt(ProgressKeys.CurrentMode) == ProgressKeys.NoDamageMode : _recordRow == ProgressKeys.NoDamageMode;
+        if (!isGameOver && !IsDemo && noDamage)
         {
             KeepRecords();
         }

@@ -11,14 +11,21 @@ namespace Overtake.Game.Gameplay;
 /// The best endless run's car, driving beside the player as a translucent ghost: it follows the place track
 /// kept with that run's recording (the car's x and the distance ten times a second), placed ahead or behind
 /// by the difference in distance. It has no collider and draws nothing from the random source, so traffic
-/// and the run go exactly as without it.
+/// and the run go exactly as without it. The player's own best drives in pale blue; the world's best (downloaded
+/// by the online board) in gold beside it.
 /// </summary>
 public sealed class GhostCar : Behaviour
 {
     public const string ObjectName = "Ghost";
 
+    /// <summary>The world's best run's ghost.</summary>
+    public const string WorldObjectName = "WorldGhost";
+
     /// <summary>A pale blue at a third of full cover, unlit so it glows a little in any light: visibly not a real car.</summary>
     public static readonly Color Tint = new(0.55f, 0.8f, 1f, 0.38f);
+
+    /// <summary>The world's best: the menu's gold at the same cover, told apart from the player's own at a glance.</summary>
+    public static readonly Color WorldTint = new(1f, 0.82f, 0.2f, 0.38f);
 
     /// <summary>Farther than this ahead (metres) the ghost is not drawn; the road's far clip is about there.</summary>
     public const float ShownAhead = 150f;
@@ -40,10 +47,16 @@ public sealed class GhostCar : Behaviour
     /// <summary>Whether the ghost is drawn this frame.</summary>
     public bool Shown => _model is { ActiveSelf: true };
 
+    /// <summary>The colour it is drawn in.</summary>
+    public Color Color { get; private set; } = Tint;
+
     /// <summary>The ghost setting: missing or 1 on, 0 off.</summary>
     public static bool IsOn(Engine.Storage.IProgressStore store) => store.GetInt(ProgressKeys.Ghost, 1) != 0;
 
-    /// <summary>Adds the ghost to an endless run when the setting allows it and a best run with a track is kept.</summary>
+    /// <summary>
+    /// Adds the ghosts to an endless run when the setting allows them: the player's best run and the world's best, each
+    /// when one with a track is kept. Returns the player's own (null when there is none).
+    /// </summary>
     public static GhostCar? BuildFor(GameHost host, ReplayService? service)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -54,11 +67,26 @@ public sealed class GhostCar : Behaviour
         }
 
         var best = service.LoadBest(ProgressKeys.EndlessMode);
-        return best is null ? null : Build(host, best);
+        var own = best is null ? null : Build(host, best);
+        if (service.LoadWorldBest() is { } world)
+        {
+            Build(host, world, WorldObjectName, WorldTint);
+        }
+
+        return own;
+    }
+
+    /// <summary>The world's best run's ghost in the loaded run, or null.</summary>
+    public static GhostCar? World(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.FindByName(WorldObjectName)?.GetComponent<GhostCar>();
     }
 
     /// <summary>A ghost that follows <paramref name="run"/>'s track; null if it has none.</summary>
-    public static GhostCar? Build(GameHost host, ReplayData run)
+    public static GhostCar? Build(GameHost host, ReplayData run) => Build(host, run, ObjectName, Tint);
+
+    private static GhostCar? Build(GameHost host, ReplayData run, string name, Color tint)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(run);
@@ -67,12 +95,12 @@ public sealed class GhostCar : Behaviour
             return null;
         }
 
-        var root = host.CreateObject(ObjectName);
-        var ghost = root.AddComponent(new GhostCar { _x = xs, _distance = ds, _interval = run.TrackInterval > 0 ? run.TrackInterval : RunRecorder.TrackInterval });
+        var root = host.CreateObject(name);
+        var ghost = root.AddComponent(new GhostCar { _x = xs, _distance = ds, _interval = run.TrackInterval > 0 ? run.TrackInterval : RunRecorder.TrackInterval, Color = tint });
         var model = CarModels.Get(Math.Clamp(run.Car, 0, CarModels.All.Count - 1));
         var body = host.CreateObject("GhostBody", root.Transform);
-        body.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = new Material("Ghost", Tint) { Unlit = true } });
-        body.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = new Material("GhostDetail", Tint.WithAlpha(Tint.A * 0.8f)) { Unlit = true } });
+        body.AddComponent(new MeshRenderer { Mesh = model.Body, SharedMaterial = new Material(name, tint) { Unlit = true } });
+        body.AddComponent(new MeshRenderer { Mesh = model.Detail, SharedMaterial = new Material(name + "Detail", tint.WithAlpha(tint.A * 0.8f)) { Unlit = true } });
         body.SetActive(false);
         ghost._model = body;
         ghost._startScaled = host.Time.ScaledTime;

@@ -52,6 +52,12 @@ public sealed class ReplayService
 
     public static string BestFileName(int mode) => $"best-{mode}.ovr";
 
+    /// <summary>The best try of the daily challenge, of the day its header names (another day's is replaced by any try).</summary>
+    public const string DailyFileName = "daily.ovr";
+
+    /// <summary>The world's best endless run, as the online board's download leaves it (the world ghost).</summary>
+    public const string WorldBestFileName = Platform.Online.OnlineFiles.WorldBestFileName;
+
     /// <summary>
     /// The ghost reads at most this much of a best run (a ten-hour run is about 3 MB): reading it, checking it and
     /// unpacking its track stays within a few milliseconds of the run's start, whatever the file holds.
@@ -141,9 +147,15 @@ public sealed class ReplayService
     }
 
     /// <summary>A mode's best run, or null when there is none or it cannot be read (which is logged).</summary>
-    public ReplayData? LoadBest(int mode)
+    public ReplayData? LoadBest(int mode) =>
+        BestSlot(mode) is { } slot ? LoadGhost(PathOf(BestFileName(slot)), "The best run") : null;
+
+    /// <summary>The world's best endless run, or null when none was downloaded or it cannot be read (which is logged).</summary>
+    public ReplayData? LoadWorldBest() => LoadGhost(PathOf(WorldBestFileName), "The world's best run");
+
+    // A run for a ghost to follow: bounded, checked, its frames left packed; a file that fails is one log line.
+    private ReplayData? LoadGhost(string? path, string what)
     {
-        var path = BestSlot(mode) is { } slot ? PathOf(BestFileName(slot)) : null;
         if (path is null || !File.Exists(path))
         {
             return null;
@@ -163,7 +175,7 @@ public sealed class ReplayService
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            _log?.Warning($"The best run at {path} cannot be read ({e.Message}); it is left alone.");
+            _log?.Warning($"{what} at {path} cannot be read ({e.Message}); it is left alone.");
             return null;
         }
     }
@@ -175,6 +187,11 @@ public sealed class ReplayService
             Directory.CreateDirectory(Folder!);
             var bytes = data.ToBytes();
             WriteAtomically(PathOf(LastFileName)!, bytes);
+            if (data.ChallengeDay != 0)
+            {
+                KeepDailyBest(data, bytes);
+            }
+
             if (!competes || BestSlot(data.Mode) is not { } slot)
             {
                 return;
@@ -203,6 +220,31 @@ public sealed class ReplayService
         {
             _log?.Warning($"The run's recording could not be written to {Folder}: {e.Message}");
         }
+    }
+
+    // The day's best try: kept when it beats the kept one of the same day; a kept try of another day is replaced.
+    private void KeepDailyBest(ReplayData data, byte[] bytes)
+    {
+        var path = PathOf(DailyFileName)!;
+        ReplayData? kept = null;
+        if (File.Exists(path))
+        {
+            try
+            {
+                kept = Read(path, withFrames: false);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                _log?.Warning($"The day's best try at {path} cannot be read ({e.Message}); this try takes its place.");
+            }
+        }
+
+        if (kept is not null && kept.ChallengeDay == data.ChallengeDay && !IsBetter(data, kept))
+        {
+            return;
+        }
+
+        WriteAtomically(path, bytes);
     }
 
     private void WriteAtomically(string path, byte[] bytes)

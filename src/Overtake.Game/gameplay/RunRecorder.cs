@@ -91,7 +91,9 @@ public sealed class RunRecorder : Behaviour
         }
         else
         {
-            int seed = RunSeedFor(host);
+            // The daily challenge drives the day's road, the same for every try and every player.
+            int day = DailyRun.DayOf(store);
+            int seed = day != 0 ? DailyChallenge.For(day).Seed : RunSeedFor(host);
             host.Random.Reseed(seed);
             // A demo leaves no trace: it is not recorded either.
             if (service is { Writes: true } && !host.ScratchStoreActive)
@@ -108,10 +110,13 @@ public sealed class RunRecorder : Behaviour
                     Touch = host.Input.TouchMode,
                     Start = host.CaptureStartState(),
                     TrackInterval = TrackInterval,
+                    ChallengeDay = day,
                 };
                 data.Store.AddRange(store.Snapshot());
                 recorder._data = data;
-                recorder._competes = ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)) is not null;
+
+                // A daily try competes for the day's best only, not for its mode's.
+                recorder._competes = day == 0 && ReplayService.BestSlot(store.GetInt(ProgressKeys.CurrentMode)) is not null;
                 var input = service.Recorder;
                 input.Reset();
                 input.Muted = recorder.InputGoesToAnAdvertisement;

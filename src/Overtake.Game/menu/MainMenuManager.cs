@@ -256,6 +256,22 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         EnablePanel(loading);
     }
 
+    /// <summary>
+    /// Drives today's daily challenge: the day's road, car and mode (owned or not), the player's own car and mode
+    /// left as they are. The day is the UTC date the launcher gave; without one there is no challenge.
+    /// </summary>
+    public void _PlayDaily()
+    {
+        int day = Host.App.UtcDayStamp;
+        if (!Engine.Replay.ReplayData.IsDay(day) || IsShown(loading))
+        {
+            return;
+        }
+
+        DailyRun.Begin(Host, day);
+        EnablePanel(loading);
+    }
+
     public void _Quit()
     {
         AdsManager.Instance?.ShowInterstitialAd();

@@ -48,3 +48,41 @@ public sealed class FillOverTime : Behaviour
         }
     }
 }
+
+/// <summary>
+/// The main menu's DAILY button: the day's challenge (its mode and car) and the best of the day's tries, filled
+/// each time the button shows. Without a date from the launcher there is no day, and the button stays hidden.
+/// </summary>
+public sealed class DailyChallengeLabel : Behaviour
+{
+    public Text? challengeText;
+
+    public Text? bestText;
+
+    public const string NotDrivenText = "NOT DRIVEN TODAY";
+
+    public const string BestPrefix = "TODAY'S BEST: ";
+
+    protected override void OnEnable()
+    {
+        int day = Host.App.UtcDayStamp;
+        if (!Engine.Replay.ReplayData.IsDay(day))
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+
+        var challenge = Gameplay.DailyChallenge.For(day);
+        if (challengeText is not null)
+        {
+            challengeText.Value = MenuTuning.Modes[challenge.Mode].modeName + " · " + CarModels.All[challenge.Car].Name.ToUpperInvariant();
+        }
+
+        if (bestText is not null)
+        {
+            bestText.Value = Gameplay.DailyRun.BestOf(Host.Store, day) is { } best
+                ? BestPrefix + Gameplay.DailyRun.Describe(challenge.Mode, best)
+                : NotDrivenText;
+        }
+    }
+}

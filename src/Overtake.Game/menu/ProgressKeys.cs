@@ -44,6 +44,18 @@ public static class ProgressKeys
     /// <summary>The ghost of the best endless run beside the car: missing or 1 on, 0 off. Read when a run starts.</summary>
     public const string Ghost = "Ghost";
 
+    /// <summary>
+    /// The day (yyyymmdd) of the daily challenge a run plays. Only ever pinned for the daily run's session (and so
+    /// found in its recording's store), never written to the player's progress.
+    /// </summary>
+    public const string DailyRunDay = "DailyRunDay";
+
+    /// <summary>The day (yyyymmdd) whose best daily try <see cref="DailyBest"/> holds; another day's best is no best.</summary>
+    public const string DailyBestDay = "DailyBestDay";
+
+    /// <summary>The best of the day's daily tries: the distance in km of an endless challenge, the score of the others.</summary>
+    public const string DailyBest = "DailyBest";
+
     /// <summary>The remote "numberOfHits"; stored but never acted on.</summary>
     public const string HitCount = "HitCount";
 

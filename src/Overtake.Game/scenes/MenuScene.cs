@@ -95,6 +95,9 @@ public static class MenuScene
 
         // Back from a demo: its throwaway copy of the progress goes before anything here reads the store.
         bool fromDemo = DemoRun.Finish(host);
+
+        // Back from a daily try: the player's own car and mode are the menu's again.
+        DailyRun.Finish(host);
         GraphicsController.ApplyStored(host);
         using (host.Construct())
         {
@@ -247,6 +250,13 @@ public static class MenuScene
         menu.bestScoreText = UiKit.Label(host, "BestScoreText", stats.Transform, "Best: 0.00KM", 30f, UiKit.Ink, UiKit.Top, new Vector2(300f, 44f), new Vector2(0f, -8f), TextAnchor.MiddleLeft);
         menu.levelProgressionText = UiKit.Label(host, "LevelProgressionText", stats.Transform, "Progression: 0%", 24f, UiKit.Muted, UiKit.Bottom, new Vector2(300f, 40f), new Vector2(0f, 10f), TextAnchor.MiddleLeft);
         UiKit.Button(host, "Records", t, "★ RECORDS", UiKit.Plain, UiKit.TopLeft, new Vector2(330f, 56f), new Vector2(30f, -262f), menu._Records, 26f);
+
+        // The day's challenge: the same road, car and mode for everyone today, and the best of the player's tries.
+        var daily = UiKit.Button(host, "PlayDaily", t, "", UiKit.Plain, UiKit.TopLeft, new Vector2(330f, 112f), new Vector2(30f, -332f), menu._PlayDaily);
+        UiKit.Label(host, "Caption", daily.Transform, "☆ DAILY CHALLENGE", 24f, UiKit.Gold, UiKit.Top, new Vector2(310f, 34f), new Vector2(0f, -8f));
+        var challenge = UiKit.Label(host, "Challenge", daily.Transform, "", 20f, UiKit.Ink, UiKit.Center, new Vector2(310f, 30f), new Vector2(0f, -2f), bold: false);
+        var dailyBest = UiKit.Label(host, "DailyBest", daily.Transform, "", 18f, UiKit.Muted, UiKit.Bottom, new Vector2(310f, 28f), new Vector2(0f, 10f), bold: false);
+        daily.AddComponent(new DailyChallengeLabel { challengeText = challenge, bestText = dailyBest });
 
         labels.Add(UiKit.CurrencyChip(host, t, new Vector2(-30f, -24f), balance));
         UiKit.Button(host, "FreeCash", t, "+", UiKit.Green, UiKit.TopRight, new Vector2(56f, 56f), new Vector2(-270f, -24f), menu._FreeCash, 40f);
