@@ -46,6 +46,11 @@ public sealed class TextField : Component
     /// <summary>Shown, in place of the text, while the field is empty and not being edited.</summary>
     public string Placeholder { get; set; } = "";
 
+    /// <summary>The colour of the placeholder; the text takes the label's own colour from when the field first showed it.</summary>
+    public Color PlaceholderColor { get; set; } = new(0.6f, 0.64f, 0.72f, 0.8f);
+
+    private Color? _textColor;
+
     /// <summary>How many characters the label has room for: a longer text shows its end, after an ellipsis.</summary>
     public int ShownLength { get; set; } = DefaultShownLength;
 
@@ -231,7 +236,10 @@ public sealed class TextField : Component
         }
 
         display.RichText = false;
-        if (_length == 0 && !Editing)
+        _textColor ??= display.Color;
+        bool placeholder = _length == 0 && !Editing;
+        display.Color = placeholder ? PlaceholderColor : _textColor.Value;
+        if (placeholder)
         {
             display.SetValue(Placeholder);
             return;
