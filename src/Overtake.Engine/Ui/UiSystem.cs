@@ -512,6 +512,12 @@ public sealed class UiSystem
     /// <summary>A full pointer down, up and click at the centre of a control, as a script or the focus presses it.</summary>
     internal void Press(SceneObject control)
     {
+        // As with a pointer: a press anywhere but on the field being edited keeps its text and ends the typing.
+        if (Editing is { } editing && control != editing.SceneObject)
+        {
+            EndEdit(keep: true);
+        }
+
         var center = Vector2.Zero;
         if (control.GetComponent<RectTransform>() is { } rt)
         {
