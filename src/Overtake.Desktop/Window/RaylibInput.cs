@@ -245,23 +245,50 @@ internal sealed class RaylibInput
             return;
         }
 
+        // Presses from the system's queue, so a tap shorter than a frame is not lost; held keys repeat.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (EditingKey((KeyboardKey)k) is { } typed)
+            {
+                input.Type(typed);
+            }
+        }
+
         foreach (var (key, typed) in EditingKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (Raylib.IsKeyPressedRepeat(key))
             {
                 input.Type(typed);
             }
         }
 
         var bindings = input.Bindings;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || PadPressed(bindings, InputAction.Confirm))
+        if (PadPressed(bindings, InputAction.Confirm))
         {
             input.Type(InputState.TypedCommit);
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(bindings, InputAction.Back))
+        else if (PadPressed(bindings, InputAction.Back))
         {
             input.Type(InputState.TypedCancel);
         }
+    }
+
+    private static char? EditingKey(KeyboardKey key)
+    {
+        foreach (var (k, typed) in EditingKeys)
+        {
+            if (k == key)
+            {
+                return typed;
+            }
+        }
+
+        return key switch
+        {
+            KeyboardKey.Enter or KeyboardKey.KpEnter => InputState.TypedCommit,
+            KeyboardKey.Escape => InputState.TypedCancel,
+            _ => null,
+        };
     }
 
     private static bool PadPressed(ControlBindings bindings, InputAction action)
