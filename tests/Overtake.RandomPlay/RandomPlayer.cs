@@ -39,7 +39,7 @@ public sealed class RandomPlayer
     private static readonly string[] HomeButtons =
     [
         AdPresenter.CloseButtonName, AdPresenter.SkipButtonName, "CloseReward", "CloseFreeCash", "CloseModeOffer", "No",
-        "CloseControls", "CloseOptions", "CloseRecords", "CloseModeSelection", "CloseLevelSelection", "CloseCarSelection",
+        "CloseControls", "CloseOnline", "CloseOptions", "CloseRecords", "CloseModeSelection", "CloseLevelSelection", "CloseCarSelection",
         "MainMenu", "Pause",
     ];
 

@@ -96,6 +96,7 @@ internal sealed class RaylibInput
             }
         }
 
+        ReadText(input);
         var mouse = Raylib.GetMousePosition();
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         mouseDown |= QuickClick(mouse, mouseDown);
@@ -210,6 +211,102 @@ internal sealed class RaylibInput
                 _wanted[(int)key] = true;
             }
         }
+    }
+
+    // The editing keys while a text field takes the keys: held ones repeat as the system repeats them.
+    private static readonly (KeyboardKey Key, char Typed)[] EditingKeys =
+    [
+        (KeyboardKey.Backspace, InputState.TypedBackspace),
+        (KeyboardKey.Delete, InputState.TypedDelete),
+        (KeyboardKey.Left, InputState.TypedLeft),
+        (KeyboardKey.Right, InputState.TypedRight),
+        (KeyboardKey.Home, InputState.TypedHome),
+        (KeyboardKey.End, InputState.TypedEnd),
+    ];
+
+    /// <summary>
+    /// The characters typed since the last frame (the system's queue is always emptied, so nothing typed before a
+    /// field was opened turns up in it), and while a field is being edited its editing keys: Enter or the pad's
+    /// confirm button keeps the text, Esc or the pad's back button gives the old one back.
+    /// </summary>
+    private static void ReadText(InputState input)
+    {
+        bool typing = input.TextEntry;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (typing && c is > 0 and < 0x10000 && !char.IsControl((char)c) && !char.IsSurrogate((char)c))
+            {
+                input.Type((char)c);
+            }
+        }
+
+        if (!typing)
+        {
+            return;
+        }
+
+        // Presses from the system's queue, so a tap shorter than a frame is not lost; held keys repeat.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (EditingKey((KeyboardKey)k) is { } typed)
+            {
+                input.Type(typed);
+            }
+        }
+
+        foreach (var (key, typed) in EditingKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                input.Type(typed);
+            }
+        }
+
+        var bindings = input.Bindings;
+        if (PadPressed(bindings, InputAction.Confirm))
+        {
+            input.Type(InputState.TypedCommit);
+        }
+        else if (PadPressed(bindings, InputAction.Back))
+        {
+            input.Type(InputState.TypedCancel);
+        }
+    }
+
+    private static char? EditingKey(KeyboardKey key)
+    {
+        foreach (var (k, typed) in EditingKeys)
+        {
+            if (k == key)
+            {
+                return typed;
+            }
+        }
+
+        return key switch
+        {
+            KeyboardKey.Enter or KeyboardKey.KpEnter => InputState.TypedCommit,
+            KeyboardKey.Escape => InputState.TypedCancel,
+            _ => null,
+        };
+    }
+
+    private static bool PadPressed(ControlBindings bindings, InputAction action)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad))
+        {
+            return false;
+        }
+
+        for (int slot = 0; slot < ControlBindings.Slots; slot++)
+        {
+            if (bindings.ButtonAt(action, slot) is { } button && ButtonPressed(button))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The stick past the dead zone, rescaled to start from 0 there, times the steering sensitivity.</summary>

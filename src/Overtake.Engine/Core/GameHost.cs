@@ -668,6 +668,7 @@ public sealed class GameHost
         Recorder?.Capture(realSeconds, this);
         Ui.ProcessPointers();
         Ui.Navigation.Process();
+        Ui.ProcessText();
         RunUpdates(Phase.Update);
         Routines.Resume();
         RunUpdates(Phase.LateUpdate);

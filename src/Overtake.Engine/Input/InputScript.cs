@@ -10,10 +10,11 @@ public enum ScriptActionKind
     Tap,
     Axis,
     Click,
+    Type,
 }
 
 /// <summary>One line of an input script.</summary>
-public readonly record struct ScriptAction(double Seconds, ScriptActionKind Kind, Key Key, string Name, float Value, int Line);
+public readonly record struct ScriptAction(double Seconds, ScriptActionKind Kind, Key Key, string Name, float Value, int Line, string Text = "");
 
 /// <summary>A malformed input script: names the file, the line and what is wrong.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
@@ -21,7 +22,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// A timed input script, one action a line: <c>&lt;seconds&gt; &lt;action&gt; [&lt;argument&gt;]</c>, seconds on the
 /// host's real clock since start, '#' starts a comment. Actions: down KEY, up KEY, tap KEY (down for one frame),
-/// axis NAME VALUE (hold a named axis until changed), click NAME (a full press on the active button of that name).
+/// axis NAME VALUE (hold a named axis until changed), click NAME (a full press on the active button of that name),
+/// type NAME TEXT (the active text field of that name gets TEXT, the rest of the line, as if typed, then Enter).
 /// </summary>
 public sealed class InputScript
 {
@@ -94,7 +96,7 @@ public sealed class InputScript
             last = seconds;
             if (parts.Length < 2)
             {
-                Fail("an action is missing after the time (down, up, tap, axis or click)");
+                Fail("an action is missing after the time (down, up, tap, axis, click or type)");
             }
 
             string verb = parts[1].ToLowerInvariant();
@@ -144,13 +146,42 @@ public sealed class InputScript
 
                     actions.Add(new ScriptAction(seconds, ScriptActionKind.Click, Key.None, string.Join(' ', parts[2..]), 0f, lineNo));
                     break;
+                case "type":
+                    if (parts.Length < 3)
+                    {
+                        Fail("'type' takes the name of a text field's scene object, then the text");
+                    }
+
+                    // The text is the rest of the line as written, inner spaces and all.
+                    actions.Add(new ScriptAction(seconds, ScriptActionKind.Type, Key.None, parts[2], 0f, lineNo, TextAfter(line, 3)));
+                    break;
                 default:
-                    Fail($"'{parts[1]}' is not an action; actions are down, up, tap, axis, click");
+                    Fail($"'{parts[1]}' is not an action; actions are down, up, tap, axis, click, type");
                     break;
             }
         }
 
         return new InputScript(source, actions.ToArray());
+    }
+
+    /// <summary>The line after its first <paramref name="words"/> words, without the spaces round it.</summary>
+    private static string TextAfter(string line, int words)
+    {
+        int i = 0;
+        for (int w = 0; w < words; w++)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i]))
+            {
+                i++;
+            }
+
+            while (i < line.Length && !char.IsWhiteSpace(line[i]))
+            {
+                i++;
+            }
+        }
+
+        return line[i..].Trim();
     }
 
     // Names only: Enum.TryParse would also take numbers ("5" is D) and comma lists ("Space,H").
@@ -216,6 +247,13 @@ public sealed class InputScript
                         break;
                     case ScriptActionKind.Axis:
                         host.Input.SetAxisOverride(a.Name, a.Value);
+                        break;
+                    case ScriptActionKind.Type:
+                        if (!host.Ui.TypeNamed(a.Name, a.Text))
+                        {
+                            host.Log.Warning($"{script.Source}:{a.Line}: no active text field named '{a.Name}' to type into at {a.Seconds.ToString(CultureInfo.InvariantCulture)} s; going on");
+                        }
+
                         break;
                     default:
                         if (!host.Ui.ClickNamed(a.Name))

@@ -98,6 +98,64 @@ public sealed class InputState
     private float _parkedHorizontal;
     private bool _sampledBlocked;
 
+    // ------------------------------------------------ typed text
+
+    /// <summary>The most characters (and editing keys) one frame takes; more typed between two frames wait for none.</summary>
+    public const int MaxTypedPerFrame = 256;
+
+    /// <summary>In <see cref="Typed"/>: the key that deletes the character before the caret.</summary>
+    public const char TypedBackspace = '\b';
+
+    /// <summary>In <see cref="Typed"/>: the key that deletes the character after the caret.</summary>
+    public const char TypedDelete = '\u007f';
+
+    /// <summary>In <see cref="Typed"/>: Enter, which keeps what was typed.</summary>
+    public const char TypedCommit = '\r';
+
+    /// <summary>In <see cref="Typed"/>: Esc, which gives the field back its text from before.</summary>
+    public const char TypedCancel = '\u001b';
+
+    /// <summary>In <see cref="Typed"/>: the caret one character left, right, to the start, to the end.</summary>
+    public const char TypedLeft = '\u0002';
+    public const char TypedRight = '\u0003';
+    public const char TypedHome = '\u0005';
+    public const char TypedEnd = '\u0006';
+
+    private readonly char[] _pendingTyped = new char[MaxTypedPerFrame];
+    private readonly char[] _typed = new char[MaxTypedPerFrame];
+    private int _pendingTypedCount;
+    private int _typedCount;
+
+    /// <summary>
+    /// Set while a text field is being edited: the frames sample no key at all (a letter typed into a name never
+    /// steers, pauses or presses a button), and what the player types reaches <see cref="Typed"/>. A key still
+    /// held when typing ends reads as released until it is let go (the Enter that kept the text).
+    /// </summary>
+    public bool TextEntry { get; set; }
+
+    /// <summary>
+    /// A typed character, or one of the editing keys (<see cref="TypedBackspace"/> and the others), for the next
+    /// sampled frame. Kept only while <see cref="TextEntry"/> is on when the frame is sampled.
+    /// </summary>
+    public void Type(char c)
+    {
+        if (_pendingTypedCount < _pendingTyped.Length)
+        {
+            _pendingTyped[_pendingTypedCount++] = c;
+        }
+    }
+
+    public void Type(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            Type(c);
+        }
+    }
+
+    /// <summary>What was typed for this frame, in order: characters and editing keys; empty unless text entry is on.</summary>
+    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, _typedCount);
+
     // ------------------------------------------------ writers
 
     public void SetKey(Key key, bool down) => _pendingKeys[(int)key] = down;
@@ -201,9 +259,25 @@ public sealed class InputState
         _focusLost = !blocked && (_replayedFocusLost ?? !windowFocused);
         _replayedFocusLost = null;
         Array.Copy(_keys, _previousKeys, KeyCount);
+        bool typing = TextEntry && !blocked;
+        _typedCount = 0;
+        if (typing && _pendingTypedCount > 0)
+        {
+            Array.Copy(_pendingTyped, _typed, _pendingTypedCount);
+            _typedCount = _pendingTypedCount;
+        }
+
+        _pendingTypedCount = 0;
         for (int i = 0; i < KeyCount; i++)
         {
             bool down = !blocked && (_pendingKeys[i] || _tapped[i]);
+
+            // Keys pressed while typing belong to the text; each one counts again only once it is let go.
+            if (typing && down)
+            {
+                _suppressed[i] = true;
+            }
+
             if (_suppressed[i] && !down)
             {
                 _suppressed[i] = false;

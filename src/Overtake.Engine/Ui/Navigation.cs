@@ -323,7 +323,7 @@ public sealed class UiNavigation
 
     private static bool IsInteractable(SceneObject obj) =>
         obj.GetComponent<Button>() is { Interactable: true } || obj.GetComponent<Toggle>() is { Interactable: true }
-        || obj.GetComponent<Slider>() is { Interactable: true };
+        || obj.GetComponent<Slider>() is { Interactable: true } || obj.GetComponent<TextField>() is { Interactable: true };
 
     /// <summary>
     /// The nearest control in the direction: first among those sharing a row (or column) with the focus,

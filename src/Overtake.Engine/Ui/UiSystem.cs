@@ -1,5 +1,6 @@
 using System.Numerics;
 using Overtake.Engine.Core;
+using Overtake.Engine.Input;
 
 namespace Overtake.Engine.Ui;
 
@@ -52,6 +53,7 @@ public sealed class UiSystem
     /// </summary>
     internal void Park()
     {
+        EndEdit(keep: true);
         (_tracks, _parkedTracks) = (_parkedTracks, _tracks);
         _tracks.Clear();
         Navigation.Park();
@@ -211,6 +213,13 @@ public sealed class UiSystem
                 InvalidateLayout();
                 var hit = HitTest(p.Position);
                 track.Target = hit is null ? null : FindHandlerObject(hit);
+
+                // A press anywhere but on the field being edited keeps its text and ends the typing.
+                if (Editing is { } editing && track.Target != editing.SceneObject)
+                {
+                    EndEdit(keep: true);
+                }
+
                 track.Scroll = hit?.GetComponentInParent<ScrollRect>();
                 if (track.Target is not null)
                 {
@@ -317,7 +326,7 @@ public sealed class UiSystem
         {
             var o = t.SceneObject;
             if (o.GetComponent<Button>() is not null || o.GetComponent<Toggle>() is not null || o.GetComponent<Slider>() is not null
-                || o.GetComponent<IPointerDownHandler>() is not null || o.GetComponent<IPointerUpHandler>() is not null)
+                || o.GetComponent<TextField>() is not null || o.GetComponent<IPointerDownHandler>() is not null || o.GetComponent<IPointerUpHandler>() is not null)
             {
                 return o;
             }
@@ -371,6 +380,92 @@ public sealed class UiSystem
     {
         target.GetComponent<Button>()?.Click();
         target.GetComponent<Toggle>()?.Click();
+        target.GetComponent<TextField>()?.Click();
+    }
+
+    // ------------------------------------------------ text fields
+
+    /// <summary>The text field the keys type into now, or null.</summary>
+    public TextField? Editing { get; private set; }
+
+    /// <summary>Starts editing a field (ending any other's, with its text kept): the keys type into it from the next frame.</summary>
+    public void BeginEdit(TextField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (Editing == field)
+        {
+            return;
+        }
+
+        EndEdit(keep: true);
+        Editing = field;
+        _host.Input.TextEntry = true;
+        field.StartEditing();
+    }
+
+    /// <summary>Ends the editing, keeping what was typed or giving the field back its text from before.</summary>
+    public void EndEdit(bool keep)
+    {
+        if (Editing is not { } field)
+        {
+            return;
+        }
+
+        Editing = null;
+        _host.Input.TextEntry = false;
+        field.StopEditing(keep);
+    }
+
+    /// <summary>
+    /// What a script's <c>type NAME TEXT</c> does: starts editing the active field of that name with its text
+    /// cleared, and types the text and Enter, which reach it with the next frame's input as keys would.
+    /// Returns false, and does nothing, when there is no such field.
+    /// </summary>
+    public bool TypeNamed(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        TextField? found = null;
+        foreach (var obj in _host.Objects)
+        {
+            if (obj.IsAlive && obj.ActiveInHierarchy && obj.Name == name && obj.GetComponent<TextField>() is { Interactable: true } field)
+            {
+                found = field;
+                break;
+            }
+        }
+
+        if (found is null || (_host.FreezeOverlay is { } overlay && found.Transform.Root != overlay.Transform))
+        {
+            return false;
+        }
+
+        BeginEdit(found);
+        found.Text = "";
+        _host.Input.Type(text);
+        _host.Input.Type(InputState.TypedCommit);
+        return true;
+    }
+
+    /// <summary>Frame step, after the focus: this frame's typing reaches the field being edited.</summary>
+    internal void ProcessText()
+    {
+        if (Editing is not { } field)
+        {
+            return;
+        }
+
+        if (!field.IsAlive || !field.SceneObject.ActiveInHierarchy || !field.Interactable)
+        {
+            // Its panel closed under it: what was typed stays.
+            EndEdit(keep: true);
+            return;
+        }
+
+        char end = field.Apply(_host.Input.Typed);
+        if (end != '\0')
+        {
+            EndEdit(keep: end == InputState.TypedCommit);
+        }
     }
 
     /// <summary>
@@ -383,7 +478,8 @@ public sealed class UiSystem
         foreach (var obj in _host.Objects)
         {
             if (obj.IsAlive && obj.ActiveInHierarchy && obj.Name == name
-                && (obj.GetComponent<Button>() is not null || obj.GetComponent<Toggle>() is not null || obj.GetComponent<IPointerDownHandler>() is not null))
+                && (obj.GetComponent<Button>() is not null || obj.GetComponent<Toggle>() is not null || obj.GetComponent<TextField>() is not null
+                    || obj.GetComponent<IPointerDownHandler>() is not null))
             {
                 found = obj;
                 break;
@@ -416,6 +512,12 @@ public sealed class UiSystem
     /// <summary>A full pointer down, up and click at the centre of a control, as a script or the focus presses it.</summary>
     internal void Press(SceneObject control)
     {
+        // As with a pointer: a press anywhere but on the field being edited keeps its text and ends the typing.
+        if (Editing is { } editing && control != editing.SceneObject)
+        {
+            EndEdit(keep: true);
+        }
+
         var center = Vector2.Zero;
         if (control.GetComponent<RectTransform>() is { } rt)
         {

@@ -39,6 +39,9 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
 
     /// <summary>The rebinding panel over the options; the back keys close it first.</summary>
     public ControlsPanel? controls;
+
+    /// <summary>The online settings over the options; the back keys close it first.</summary>
+    public OnlinePanel? online;
     public SceneObject? freecash;
     public SceneObject? modeselection;
     public SceneObject? levelselection;
@@ -178,6 +181,10 @@ public sealed class MainMenuManager : Behaviour, IFreeCashTarget
         else if (controls is { IsOpen: true })
         {
             controls._CloseControls();
+        }
+        else if (online is { IsOpen: true })
+        {
+            online._CloseOnline();
         }
         else if (IsShown(options))
         {

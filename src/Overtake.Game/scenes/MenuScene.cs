@@ -323,8 +323,9 @@ public static class MenuScene
 
         SettingsPanels.AddDisplayRow(host, t, -45f);
         SettingsPanels.AddGameplayRow(host, t, -115f);
-        menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-125f, -195f), new Vector2(230f, 64f));
-        UiKit.Button(host, "CloseOptions", t, "DONE", UiKit.Green, UiKit.Center, new Vector2(230f, 64f), new Vector2(125f, -195f), menu._CloseOptions);
+        menu.controls = SettingsPanels.AddControls(host, t, panel.Transform, new Vector2(-255f, -195f), new Vector2(230f, 64f));
+        menu.online = OnlinePanel.Add(host, t, panel.Transform, new Vector2(0f, -195f), new Vector2(230f, 64f));
+        UiKit.Button(host, "CloseOptions", t, "DONE", UiKit.Green, UiKit.Center, new Vector2(230f, 64f), new Vector2(255f, -195f), menu._CloseOptions);
         panel.GetComponent<NavigationScope>()!.FirstSelected = on;
         return panel;
     }
@@ -578,6 +579,7 @@ public static class MenuScene
 
         panel.GetComponent<NavigationScope>()!.FirstSelected = back;
         panel.AddComponent(new RecordsBoard { values = values, dates = dates });
+        WorldRecords.Add(host, panel, card, new Vector2(1180f, 490f), new Vector2(0f, -4f));
         return panel;
     }
 
