@@ -32,7 +32,8 @@ internal sealed class FastClock : TimeProvider
 
 /// <summary>
 /// A game launched with online play on, against the real board server on a loopback port: a finished run reaches
-/// the board; with the server down the next one waits in the outbox, and goes once the server is back.
+/// the board; with the server down the next one waits in the outbox, and goes once the server is back; the world's
+/// best endless run comes down for the ghost.
 /// </summary>
 public sealed class GameOnlineTests : IAsyncLifetime
 {
@@ -194,6 +195,17 @@ public sealed class GameOnlineTests : IAsyncLifetime
             var top = Assert.Single(board.Top);
             Assert.Equal(("Wheelman", Math.Max(first.Figure(ReplayFigures.Distance), second.Figure(ReplayFigures.Distance))), (top.Name, top.Value));
             Assert.Equal(top, board.Me);
+
+            // The next launch downloads the world's best endless run for the ghost, once, into the replays folder.
+            string world = Path.Combine(_game.Path, ReplayService.FolderName, OnlineFiles.WorldBestFileName);
+            var best = await http.GetByteArrayAsync("/v1/boards/endless/best/recording");
+            using (var launch = new Launch(_game.Path))
+            {
+                Until(() => File.Exists(world), "the world's best run is downloaded");
+            }
+
+            Assert.Equal(best, File.ReadAllBytes(world));
+            ReplayService.CheckEndlessGhost(File.ReadAllBytes(world));
         }
         finally
         {
