@@ -379,8 +379,9 @@ public sealed class OnlineService : IOnlineBoard, IDisposable
             {
                 return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or InvalidOperationException or HttpRequestException)
             {
+                // Whatever went wrong, the worker lives on: it tries again after a pause.
                 _log.Warning($"Online: {e.Message}");
                 (step, failed) = (Step.Failed, new Answer(Outcome.Retry, 0, e.Message));
             }

@@ -308,3 +308,42 @@ public sealed class OnlineServiceTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Contains(OnlineFiles.SettingsFileName, StringComparison.Ordinal));
     }
 }
+
+public sealed class OutboxTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void A_full_outbox_lets_the_oldest_kept_runs_go_first_then_the_oldest_waiting_and_the_same_run_is_queued_once()
+    {
+        var outbox = new Outbox(_data.Path, capacity: 3);
+        var time = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
+        string Add(byte b)
+        {
+            string name = outbox.Add(new byte[] { b });
+            time = time.AddMinutes(1);
+            File.SetLastWriteTimeUtc(Path.Combine(outbox.Folder, name), time);
+            return name;
+        }
+
+        string keptOld = Add(1), keptNew = Add(2), waiting = Add(3);
+        outbox.Keep(keptOld, "410 ticket expired");
+        File.SetLastWriteTimeUtc(Path.Combine(outbox.KeptFolder, keptOld), time.AddHours(-2));
+        outbox.Keep(keptNew, "400 the recording is damaged");
+        File.SetLastWriteTimeUtc(Path.Combine(outbox.KeptFolder, keptNew), time.AddHours(-1));
+        Assert.Equal(waiting, outbox.Add(new byte[] { 3 }));
+        Assert.Equal(1, outbox.Pending);
+
+        string fourth = Add(4);
+        Assert.Equal([keptNew], outbox.Kept());
+        Assert.False(File.Exists(Path.Combine(outbox.KeptFolder, Path.ChangeExtension(keptOld, ".txt"))));
+
+        string fifth = Add(5), sixth = Add(6);
+        Assert.Empty(outbox.Kept());
+        Assert.Equal([fourth, fifth, sixth], outbox.Waiting());
+        Assert.DoesNotContain(waiting, outbox.Waiting());
+        Assert.Equal(3, outbox.Pending);
+    }
+}
