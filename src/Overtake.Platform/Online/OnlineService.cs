@@ -488,6 +488,7 @@ public sealed class OnlineService : IOnlineBoard, IDisposable
                     _nameSent = settings.Name;
                     Reached();
                     _nameProblem = r.Outcome == Outcome.Duplicate ? "name taken" : r.Reason;
+                    _log.Warning($"Online: the board did not take the name ({_nameProblem}); its runs show without one until another is chosen.");
                     return (Step.Worked, r);
                 case Outcome.Unknown:
                     _registered = false;
