@@ -67,7 +67,7 @@ public sealed class OnlineService : IOnlineBoard, IDisposable
     private readonly Task _worker;
 
     private OnlineSettings _settings;
-    private string? _key;
+    private volatile string? _key;
     private volatile int _state;
     private volatile string? _problem;
 
@@ -100,6 +100,9 @@ public sealed class OnlineService : IOnlineBoard, IDisposable
         }
 
         _state = (int)(_settings.Enabled && _key is not null ? OnlineState.Connecting : OnlineState.Off);
+
+        // Before any run can be put in: a half-written file is a killed process's, never one being written now.
+        _outbox.RemoveLeftovers();
         _worker = Task.Run(Work);
     }
 
@@ -109,7 +112,7 @@ public sealed class OnlineService : IOnlineBoard, IDisposable
 
     public string? Problem => _problem ?? _nameProblem;
 
-    public int Pending => Settings.Enabled || Directory.Exists(_outbox.Folder) ? _outbox.Pending : 0;
+    public int Pending => _outbox.Pending;
 
     /// <summary>The outbox (tests, the log).</summary>
     public Outbox Outbox => _outbox;
@@ -346,7 +349,6 @@ public sealed class OnlineService : IOnlineBoard, IDisposable
     private async Task Work()
     {
         var stop = _stop.Token;
-        _outbox.RemoveLeftovers();
         int failures = 0;
         string lastAddress = "";
         while (!stop.IsCancellationRequested)
