@@ -121,6 +121,9 @@ public static class GameLaunch
 
         PlatformServices.Create(host, dataDir);
         var replays = ReplayLaunch.RecordInto(host, dataDir);
+
+        // Stopped when the launch ends, after the last run's recording is written: what is not sent waits on disk.
+        using var online = OnlineLaunch.Start(host, dataDir);
         GameScenes.Register(host);
         CrashReporter.AddTestHook(host);
         int scene = options.Scene ?? GameScenes.First;

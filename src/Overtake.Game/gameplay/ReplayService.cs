@@ -1,5 +1,6 @@
 using Overtake.Engine.Replay;
 using Overtake.Engine.Services;
+using Overtake.Platform.Online;
 
 namespace Overtake.Game.Gameplay;
 
@@ -118,9 +119,10 @@ public sealed class ReplayService
     /// <summary>
     /// Writes a finished run as the last run (and as its mode's best if it beats it), off the frame thread. A run of a
     /// stored mode the game does not have (<paramref name="competes"/> false) plays as the endless run and is kept
-    /// as the last run only.
+    /// as the last run only. A run that ended (game over or the level's end) with a ticket also goes to
+    /// <paramref name="online"/>'s outbox, from the same background write.
     /// </summary>
-    public void Save(ReplayData data, bool competes = true)
+    public void Save(ReplayData data, bool competes = true, IOnlineBoard? online = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (!Writes)
@@ -130,7 +132,7 @@ public sealed class ReplayService
 
         lock (_gate)
         {
-            _writes = _writes.ContinueWith(_ => WriteFiles(data, competes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _writes = _writes.ContinueWith(_ => WriteFiles(data, competes, online), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 
@@ -180,12 +182,47 @@ public sealed class ReplayService
         }
     }
 
-    private void WriteFiles(ReplayData data, bool competes)
+    /// <summary>Whether a run is one the board would rank: it has a ticket and it ended (a run left half-way never does).</summary>
+    public static bool GoesOnline(ReplayData data) =>
+        data.Ticket.Length > 0 && data.Figure(ReplayFigures.Ended, 0) == 1 && data.EndText.Length > 0;
+
+    /// <summary>
+    /// Throws <see cref="InvalidDataException"/> unless <paramref name="bytes"/> is an endless run the ghost can
+    /// follow: within the ghost's size, whole and checksummed, of the game's car, mode and level ranges.
+    /// </summary>
+    public static void CheckEndlessGhost(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length > GhostMaximumFileBytes)
+        {
+            throw new InvalidDataException($"it is larger than a ghost reads ({GhostMaximumFileBytes} bytes)");
+        }
+
+        var data = ReplayData.FromBytes(bytes, withFrames: false);
+        CheckRanges(data);
+        if (data.Mode != Menu.ProgressKeys.EndlessMode)
+        {
+            throw new InvalidDataException("it is not an endless run");
+        }
+
+        if (data.TrackCount > GhostMaximumTrackSamples)
+        {
+            throw new InvalidDataException($"its track of {data.TrackCount} samples is longer than a ghost follows");
+        }
+    }
+
+    private void WriteFiles(ReplayData data, bool competes, IOnlineBoard? online)
     {
         try
         {
             Directory.CreateDirectory(Folder!);
             var bytes = data.ToBytes();
+            if (online is not null && GoesOnline(data))
+            {
+                // Into the outbox first: the board's copy is the one a failed local write must not cost.
+                online.Submit(bytes);
+            }
+
             WriteAtomically(PathOf(LastFileName)!, bytes);
             if (data.ChallengeDay != 0)
             {

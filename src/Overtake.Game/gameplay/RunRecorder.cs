@@ -32,6 +32,9 @@ public sealed class RunRecorder : Behaviour
 
     private ReplayService? _service;
     private ReplayData? _data;
+
+    // Where a finished run with a ticket goes (null: the game is never online).
+    private Platform.Online.IOnlineBoard? _online;
     private bool _replaying;
     private InputRecorder? _recorder;
     private GhostTrack.Writer? _track;
@@ -111,7 +114,11 @@ public sealed class RunRecorder : Behaviour
                     Start = host.CaptureStartState(),
                     TrackInterval = TrackInterval,
                     ChallengeDay = day,
+
+                    // With online play on, the server's ticket for this run ("" offline: the run never reaches a board).
+                    Ticket = host.Services.Find<Platform.Online.IOnlineBoard>() is { } online ? online.TakeTicket() : "",
                 };
+                recorder._online = data.Ticket.Length > 0 ? host.Services.Find<Platform.Online.IOnlineBoard>() : null;
                 data.Store.AddRange(store.Snapshot());
                 recorder._data = data;
 
@@ -206,7 +213,7 @@ public sealed class RunRecorder : Behaviour
 
         FillFigures(_data.Figures);
         _data.EndText = _game?.GameOverReason ?? "";
-        _service?.Save(_data, _competes);
+        _service?.Save(_data, _competes, _online);
     }
 
     /// <summary>Ends the recording of whatever run is loaded (headless runs and the window end without leaving it).</summary>

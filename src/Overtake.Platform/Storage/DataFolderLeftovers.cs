@@ -24,6 +24,8 @@ public static class DataFolderLeftovers
             (folder, "*.tmp"),
             // The recordings' folder (the game's "replays").
             (Path.Combine(folder, "replays"), "*.tmp"),
+            // Runs waiting to be sent to the online board.
+            (Path.Combine(folder, Online.OnlineFiles.OutboxFolderName), "*.tmp"),
         };
 
         var removed = 0;
