@@ -249,6 +249,7 @@ public sealed class ReplayStreamTests
     [InlineData(1.0 / 60, 0.0003, 0.9)]
     [InlineData(1.0 / 144, 0.0002, 0.9)]
     [InlineData(0.005, 0.003, 0.0)]
+    [InlineData(0.0022, 0.0002, 0.0)]
     public void The_window_frame_time_holds_steady_and_the_game_clock_keeps_to_the_wall(double period, double jitter, double steadyShare)
     {
         var smoother = new FrameTimeSmoother();
@@ -260,12 +261,23 @@ public sealed class ReplayStreamTests
         const int Frames = 5000;
         for (int i = 0; i < Frames; i++)
         {
+            // A hitch, and now and then a frame cut short (the one after it comes late).
             double measured = period + (random.Value * 2 - 1) * jitter + (i == 2500 ? 0.4 : 0);
+            if (i % 97 == 0)
+            {
+                measured = 0.0004;
+            }
+            else if (i % 97 == 1)
+            {
+                measured += period - 0.0004;
+            }
+
             double given = smoother.Next(measured);
             Assert.Equal(given, GameTime.QuantiseFrameTime(given));
+            Assert.True(given >= 1.0 / 500, $"frame {i} was given {given} s");
             wall += measured;
             game += given;
-            Assert.True(Math.Abs(wall - game) <= FrameTimeSmoother.Tolerance + 1e-9, $"frame {i}: {wall - game}");
+            Assert.True(Math.Abs(wall - game) <= FrameTimeSmoother.Tolerance + FrameTimeSmoother.MinimumFrame + 1e-9, $"frame {i}: {wall - game}");
             same += given == last ? 1 : 0;
             last = given;
         }

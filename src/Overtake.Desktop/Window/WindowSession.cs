@@ -22,6 +22,9 @@ internal sealed class WindowSession : IDisposable
     private readonly Action _draw;
     private readonly RaylibInput _input;
     private readonly FrameTimeSmoother _frameTimes = new();
+
+    // Below the 500 a second the game's shortest frame allows, with room for the timer's slack.
+    private const int UncappedFrameRate = 480;
     private WorldRenderer? _world;
     private UiRenderer? _ui;
     private AudioOutput? _audio;
@@ -293,7 +296,8 @@ internal sealed class WindowSession : IDisposable
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
 
-        Raylib.SetTargetFPS(display.FrameRateCap);
+        // "No cap" still waits out the game's shortest frame, so the game's clock keeps to the wall.
+        Raylib.SetTargetFPS(display.FrameRateCap > 0 ? display.FrameRateCap : UncappedFrameRate);
         if (_displayApplied)
         {
             SaveSettings();

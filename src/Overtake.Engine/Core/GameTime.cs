@@ -119,6 +119,15 @@ public sealed class FrameTimeSmoother
     /// <summary>How far the game's clock may run from the real one before the frame time follows.</summary>
     public const double Tolerance = 0.002;
 
+    /// <summary>
+    /// The shortest frame the game is given (1/500 s, on the frame-time grid): a catch-up after an uneven frame
+    /// could otherwise be a sliver of a millisecond, which no display shows and the online board refuses. What it
+    /// runs ahead of the wall is taken off the next frames; the window keeps its frames at least this long.
+    /// </summary>
+    public static readonly double MinimumFrame = Math.Ceiling(FrameTimeTicksPerSecond / 500.0) / FrameTimeTicksPerSecond;
+
+    private const double FrameTimeTicksPerSecond = GameTime.FrameTimeTicks;
+
     // How much of each measured frame goes into the pace (a slow average: a display's jitter averages out).
     private const double PaceWeight = 0.02;
 
@@ -144,9 +153,9 @@ public sealed class FrameTimeSmoother
         }
 
         // Out of step: this frame catches the game's clock up, and the frames after it keep the measured pace.
-        double now = GameTime.QuantiseFrameTime(_carried);
+        double now = Math.Max(GameTime.QuantiseFrameTime(_carried), MinimumFrame);
         _carried -= now;
-        _last = GameTime.QuantiseFrameTime(_pace);
+        _last = Math.Max(GameTime.QuantiseFrameTime(_pace), MinimumFrame);
         return now;
     }
 }
