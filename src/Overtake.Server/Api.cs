@@ -1,4 +1,6 @@
 using System.Globalization;
+using Overtake.Game.Gameplay;
+using Overtake.Platform.Online;
 using Overtake.Server.Storage;
 using Overtake.Verify;
 
@@ -19,6 +21,9 @@ public sealed record SubmitResponse(long Id, string Status);
 public sealed record RunResponse(long Id, string Status, string Reason, string? Board, double? Value);
 
 public sealed record BoardRowResponse(long Rank, string? Name, double Value, long Run);
+
+/// <summary>A day's challenge: the same seed, car and mode for everyone that UTC day (the game works it out offline too).</summary>
+public sealed record ChallengeResponse(string Day, int Mode, int Car, int Seed, string Board);
 
 public sealed record BoardResponse(string Board, string? Day, IReadOnlyList<BoardRowResponse> Top, BoardRowResponse? Me, IReadOnlyList<BoardRowResponse> Around);
 
@@ -43,6 +48,7 @@ public static class Api
         v1.MapGet("/boards", () => Results.Json(Boards.All));
         v1.MapGet("/boards/{board}", Board);
         v1.MapGet("/boards/{board}/best/recording", BestRecording);
+        v1.MapGet("/challenge", Challenge);
     }
 
     private static IResult Error(int status, string reason) => Results.Json(new ApiError(reason), statusCode: status);
@@ -245,6 +251,16 @@ public static class Api
             return Error(StatusCodes.Status404NotFound, "no such board");
         }
 
+        if (board == OnlineBoards.Daily)
+        {
+            // One challenge a day: its board is read a day at a time (today's when none is named).
+            day ??= OnlineBoards.Today;
+            if (day == OnlineBoards.AllTime)
+            {
+                return Error(StatusCodes.Status400BadRequest, "the daily board is read by day: today or yyyy-MM-dd");
+            }
+        }
+
         if (!TryDay(day, time, out string? onDay))
         {
             return Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
@@ -261,6 +277,26 @@ public static class Api
         }
 
         return Results.Json(new BoardResponse(board, onDay, rows, me, around));
+    }
+
+    /// <summary>The challenge of today (UTC, by the server's clock) or of <paramref name="day"/> (yyyy-MM-dd).</summary>
+    private static IResult Challenge(string? day, TimeProvider time)
+    {
+        var date = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+        if (day is not null && day != OnlineBoards.Today
+            && !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
+        {
+            return Error(StatusCodes.Status400BadRequest, "day is today or yyyy-MM-dd");
+        }
+
+        int stamp = Boards.DayStamp(date);
+        if (!Engine.Replay.ReplayData.IsDay(stamp))
+        {
+            return Error(StatusCodes.Status400BadRequest, "there are challenges from 2000-01-01 on");
+        }
+
+        var challenge = DailyChallenge.For(stamp);
+        return Results.Json(new ChallengeResponse(date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), challenge.Mode, challenge.Car, challenge.Seed, OnlineBoards.Daily));
     }
 
     private static IResult BestRecording(string board, string? day, IBoardStore store, TimeProvider time)
