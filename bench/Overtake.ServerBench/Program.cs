@@ -141,7 +141,7 @@ try
     while (!finished && verifyClock.Elapsed < deadline)
     {
         var last = (await clients[0].GetFromJsonAsync<RunResponse>($"/v1/runs/{ids[^1]}"))!;
-        finished = last.Status is "ranked" or "rejected";
+        finished = last.Status is "ranked" or "verified" or "rejected";
         await Task.Delay(20);
     }
 

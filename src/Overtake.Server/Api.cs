@@ -254,7 +254,11 @@ public static class Api
         if (board == OnlineBoards.Daily)
         {
             // One challenge a day: its board is read a day at a time (today's when none is named).
-            day ??= OnlineBoards.Today;
+            if (string.IsNullOrEmpty(day))
+            {
+                day = OnlineBoards.Today;
+            }
+
             if (day == OnlineBoards.AllTime)
             {
                 return Error(StatusCodes.Status400BadRequest, "the daily board is read by day: today or yyyy-MM-dd");

@@ -16,6 +16,14 @@ internal sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
 
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+
+    /// <summary>Moves the clock on to <paramref name="at"/> (never back: tickets and runs already sent keep their order).</summary>
+    public void AdvanceTo(DateTimeOffset at)
+    {
+        var now = GetUtcNow();
+        Assert.True(at >= now, $"the clock is already at {now:u}, past {at:u}");
+        Advance(at - now);
+    }
 }
 
 [CollectionDefinition(Name)]
@@ -44,6 +52,12 @@ internal sealed class TestRuns
     public ReplayData FirstLevel { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 34, frames: 1200);
 
     public ReplayData TinyFrames { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
+
+    /// <summary>The day the daily run plays, well after the clock's start (other tests move it on by a day or so).</summary>
+    public const int ChallengeDay = 20270601;
+
+    /// <summary>A run of <see cref="ChallengeDay"/>'s challenge.</summary>
+    public ReplayData Daily { get; } = Recordings.Daily(ChallengeDay, frames: 900);
 
     public ReplayData Hitches { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 33, frames: 600, frameTime: i => i % 60 == 59 ? 0.3 : 1.0 / 60);
 }
@@ -206,7 +220,7 @@ internal sealed class Player : IDisposable
         for (var waited = TimeSpan.Zero; waited < TimeSpan.FromMinutes(1); waited += TimeSpan.FromMilliseconds(wait))
         {
             var run = (await Http.GetFromJsonAsync<RunResponse>($"/v1/runs/{id}"))!;
-            if (run.Status is "ranked" or "rejected")
+            if (run.Status is "ranked" or "verified" or "rejected")
             {
                 return run;
             }
