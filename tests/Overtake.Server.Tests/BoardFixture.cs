@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Overtake.Engine.Replay;
+using Overtake.Game.Content;
 using Overtake.Game.Menu;
 
 namespace Overtake.Server.Tests;
@@ -52,6 +53,12 @@ internal sealed class TestRuns
     public ReplayData FirstLevel { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 34, frames: 1200);
 
     public ReplayData TinyFrames { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
+
+    /// <summary>The final race with the autopilot at the wheel: it wins in about 21 s (its nitro on a closed road).</summary>
+    public ReplayData WonRace { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 2, frames: 1500, level: Levels.FinalRace);
+
+    /// <summary>The same race with nobody at the wheel.</summary>
+    public ReplayData LostRace { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 2, frames: 1500, pilot: false, level: Levels.FinalRace);
 
     /// <summary>The day the daily run plays, well after the clock's start (other tests move it on by a day or so).</summary>
     public const int ChallengeDay = 20270601;

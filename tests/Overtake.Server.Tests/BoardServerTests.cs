@@ -99,6 +99,31 @@ public abstract class BoardServerCases
         Assert.Equal(run.Id, (await player.Board("endless")).Me!.Run);
     }
 
+    [Fact]
+    public async Task A_won_final_race_is_ranked_by_its_time_to_the_finish_and_a_lost_one_is_refused()
+    {
+        if (Skipped())
+        {
+            return;
+        }
+
+        var runs = TestRuns.All;
+        Assert.Equal("YOU WIN!", runs.WonRace.EndText);
+        using var player = await _board.NewPlayer().Register();
+        var won = await player.Verdict(await player.SendAfterItsTime(runs.WonRace));
+        Assert.True(won.Status == "ranked", won.Reason);
+        Assert.Equal("final-race", won.Board);
+
+        // The scaled seconds from the start to the line, less than the recording's own length (it goes on past the end).
+        Assert.InRange(won.Value!.Value, 10, runs.WonRace.FrameCount / 60.0);
+        Assert.Equal(won.Id, (await player.Board("final-race")).Me!.Run);
+
+        Assert.Equal("YOU LOSE", runs.LostRace.EndText);
+        var lost = await player.Verdict(await player.SendAfterItsTime(runs.LostRace));
+        Assert.Equal(("rejected", "the final race was not won, so the run has no time to the finish"), (lost.Status, lost.Reason));
+        Assert.DoesNotContain((await player.Board("final-race")).Top, r => r.Run == lost.Id);
+    }
+
     /// <summary>Files the server refuses as it receives them: it says why, and queues nothing.</summary>
     [Fact]
     public async Task A_wrong_version_a_cut_file_a_decompression_bomb_an_oversize_body_and_a_run_without_ticket_are_refused_at_once()
