@@ -17,6 +17,7 @@ using Overtake.Server;
 // reader asks for the endless board as fast as it answers.
 //   dotnet run -c Release --project bench/Overtake.ServerBench -- [runs (200)] [frames per run (600)] [postgres connection]
 //     one server in this process with one verifier thread; SQLite unless a connection string is given
+//     ("postgres": a throwaway cluster, as below)
 //   dotnet run -c Release --project bench/Overtake.ServerBench -- scale [runs (1000)] [frames (600)] [postgres connection]
 //     two server processes that only queue and three verifier processes (the real server, started by the bench on
 //     loopback ports of their own) against one PostgreSQL database: a throwaway cluster the bench makes and removes
@@ -33,8 +34,9 @@ if (runs is < 1 or > 1000 || frames is < 60 or > 36_000)
     return 2;
 }
 
-await using var cluster = scale && postgres.Length == 0 ? await ThrowawayPostgres.Start() : null;
-if (scale && postgres.Length == 0)
+bool throwaway = (scale && postgres.Length == 0) || postgres == "postgres";
+await using var cluster = throwaway ? await ThrowawayPostgres.Start() : null;
+if (throwaway)
 {
     if (cluster is null)
     {

@@ -76,4 +76,46 @@ public abstract class StoreCases
         Assert.Equal(Runs, store.RequeueUnfinished(claimedBefore: 2001));
         (store as IDisposable)?.Dispose();
     }
+
+    [Fact]
+    public void Verifiers_ranking_one_installs_daily_runs_at_once_place_one_and_keep_the_rest_as_verified()
+    {
+        if (_board.Unavailable is { } why)
+        {
+            _output.WriteLine(why);
+            return;
+        }
+
+        var store = _board.NewStore();
+        long install = store.RegisterInstall("daily-key", 0);
+        var ids = new List<long>();
+        for (int i = 0; i < 8; i++)
+        {
+            store.AddTicket($"t-{i}", install, 0);
+            ids.Add(store.Submit(new NewSubmission(install, $"h-{i}", [(byte)i], $"t-{i}", 1000), 86_400_000, 100).Id);
+        }
+
+        // Six tries of one day at once, then one of the next day and one endless run: each of those two counts.
+        var placed = new System.Collections.Concurrent.ConcurrentBag<long>();
+        Parallel.For(0, 6, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
+        {
+            if (store.Rank(ids[i], new BoardEntry("daily", "2027-06-01", i, i, 2000), "already played today"))
+            {
+                placed.Add(ids[i]);
+            }
+        });
+        Assert.True(store.Rank(ids[6], new BoardEntry("daily", "2027-06-02", 6, 6, 2000), "already played today"));
+        Assert.True(store.Rank(ids[7], new BoardEntry("endless", "2027-06-01", 7, 7, 2000), "already played today"));
+
+        long first = Assert.Single(placed);
+        Assert.Equal(first, Assert.Single(store.Rows("daily", "2027-06-01", 1, 10)).SubmissionId);
+        foreach (long id in ids.Take(6).Where(id => id != first))
+        {
+            var run = store.Submission(id)!;
+            Assert.Equal(("verified", "already played today", "daily"), (run.Status, run.Reason, run.Board));
+        }
+
+        Assert.Equal("ranked", store.Submission(first)!.Status);
+        (store as IDisposable)?.Dispose();
+    }
 }
