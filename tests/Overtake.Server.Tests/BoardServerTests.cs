@@ -143,7 +143,9 @@ public abstract class BoardServerCases
         }
 
         var wrongVersion = await Ticketed();
-        BinaryPrimitives.WriteUInt16LittleEndian(wrongVersion.AsSpan(4), 9);
+        // The first format after the newest the verifier reads (it reads every one up to it: a daily run's too).
+        const ushort Unknown = ReplayData.NewestFormatVersion + 1;
+        BinaryPrimitives.WriteUInt16LittleEndian(wrongVersion.AsSpan(4), Unknown);
         var cut = (await Ticketed())[..^200];
 
         // 17 MB of zeros pack to a few bytes: the claim alone is refused, nothing is unpacked.
@@ -157,7 +159,7 @@ public abstract class BoardServerCases
 
         var cases = new (string Name, byte[] Body, HttpStatusCode Status, string Reason)[]
         {
-            ("wrong version", wrongVersion, HttpStatusCode.BadRequest, "recording format 9"),
+            ("wrong version", wrongVersion, HttpStatusCode.BadRequest, $"recording format {Unknown}"),
             ("cut file", cut, HttpStatusCode.BadRequest, "cut short"),
             ("decompression bomb", bomb, HttpStatusCode.BadRequest, "more than the 16777216 a run may hold"),
             ("oversize body", oversize, HttpStatusCode.RequestEntityTooLarge, "at most 1048576 bytes"),
