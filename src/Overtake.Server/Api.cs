@@ -242,18 +242,12 @@ public static class Api
         return false;
     }
 
-    private static BoardRowResponse Row(BoardRow r) => new(r.Rank, r.Name.Length == 0 ? null : r.Name, r.Value, r.SubmissionId);
-
-    private static IResult Board(string board, string? day, int? top, HttpContext context, IBoardStore store, TimeProvider time, BoardSettings settings)
+    /// <summary>The day a board is read for, or the refusal. One challenge a day: the daily board is read a day at a time (today's when none is named).</summary>
+    private static IResult? DayProblem(string board, ref string? day, TimeProvider time, out string? onDay)
     {
-        if (!Boards.Exists(board))
-        {
-            return Error(StatusCodes.Status404NotFound, "no such board");
-        }
-
+        onDay = null;
         if (board == OnlineBoards.Daily)
         {
-            // One challenge a day: its board is read a day at a time (today's when none is named).
             if (string.IsNullOrEmpty(day))
             {
                 day = OnlineBoards.Today;
@@ -265,9 +259,21 @@ public static class Api
             }
         }
 
-        if (!TryDay(day, time, out string? onDay))
+        return TryDay(day, time, out onDay) ? null : Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
+    }
+
+    private static BoardRowResponse Row(BoardRow r) => new(r.Rank, r.Name.Length == 0 ? null : r.Name, r.Value, r.SubmissionId);
+
+    private static IResult Board(string board, string? day, int? top, HttpContext context, IBoardStore store, TimeProvider time, BoardSettings settings)
+    {
+        if (!Boards.Exists(board))
         {
-            return Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
+            return Error(StatusCodes.Status404NotFound, "no such board");
+        }
+
+        if (DayProblem(board, ref day, time, out string? onDay) is { } problem)
+        {
+            return problem;
         }
 
         int count = Math.Clamp(top ?? 10, 1, settings.MaxTop);
@@ -310,9 +316,9 @@ public static class Api
             return Error(StatusCodes.Status404NotFound, "no such board");
         }
 
-        if (!TryDay(day, time, out string? onDay))
+        if (DayProblem(board, ref day, time, out string? onDay) is { } problem)
         {
-            return Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
+            return problem;
         }
 
         return store.BestRecording(board, onDay) is { } bytes

@@ -105,6 +105,7 @@ public abstract class DailyChallengeCases
         }
 
         Assert.Equal(HttpStatusCode.BadRequest, (await player.Http.GetAsync("/v1/boards/daily?day=all")).StatusCode);
+        Assert.Equal(runs.Daily.Frames, ReplayData.FromBytes(await player.Http.GetByteArrayAsync("/v1/boards/daily/best/recording?day=2027-06-01")).Frames);
 
         // And the day's run counts on its mode's board not at all.
         string modeBoard = expected.Mode switch
