@@ -293,7 +293,7 @@ public static class Api
     private static IResult Challenge(string? day, TimeProvider time)
     {
         var date = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
-        if (day is not null && day != OnlineBoards.Today
+        if (!string.IsNullOrEmpty(day) && day != OnlineBoards.Today
             && !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
         {
             return Error(StatusCodes.Status400BadRequest, "day is today or yyyy-MM-dd");
