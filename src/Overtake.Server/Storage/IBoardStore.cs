@@ -80,7 +80,8 @@ public interface IBoardStore
 
     /// <summary>
     /// Places a verified run on its board; false, and the run kept as verified with <paramref name="notPlaced"/> as
-    /// its reason, when the board already holds the install's one result of that day (the daily board).
+    /// its reason, when the board already holds the install's one result of that day (the daily board) from a try
+    /// started earlier (by its ticket). A try started earlier takes the place from one verified before it.
     /// </summary>
     bool Rank(long id, BoardEntry entry, string notPlaced);
 

@@ -254,18 +254,55 @@ public abstract class SqlBoardStore : IBoardStore
         ArgumentNullException.ThrowIfNull(entry);
         using var c = Open();
         using var tx = BeginWrite(c);
+        // Where the board holds the install's one result of the day already, the earlier try keeps it, by its
+        // ticket (the order the tries were started in), whichever verifier finished first. Another verifier may
+        // move the held result meanwhile (a database that does not lock the whole file): then look again.
+        bool placed = false;
+        for (int attempt = 0; attempt < 16 && !(placed = Place(c, tx, id, entry)); attempt++)
+        {
+            long? held = null;
+            bool heldIsLater = false;
+            using (var q = Command(c, tx, """
+                SELECT e.submission_id,
+                       CASE WHEN run.ticket_issued_at < held.ticket_issued_at
+                              OR (run.ticket_issued_at = held.ticket_issued_at AND run.id < held.id) THEN 1 ELSE 0 END
+                FROM entries e
+                JOIN submissions held ON held.id = e.submission_id
+                JOIN submissions run ON run.id = @i
+                WHERE e.install_id = run.install_id AND e.board = @b AND e.day = @d
+                """ + RowLock, ("i", id), ("b", entry.Board), ("d", entry.Day)))
+            using (var r = q.ExecuteReader())
+            {
+                if (r.Read())
+                {
+                    held = r.GetInt64(0);
+                    heldIsLater = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) == 1;
+                }
+            }
 
-        // Nothing is placed where the board already holds this install's one result of the day.
-        bool placed = Exec(c, tx, """
-            INSERT INTO entries (submission_id, install_id, board, day, value, sort_key, accepted_at)
-            SELECT id, install_id, @b, @d, @v, @k, @t FROM submissions WHERE id = @i
-            ON CONFLICT DO NOTHING
-            """, ("b", entry.Board), ("d", entry.Day), ("v", entry.Value), ("k", entry.SortKey), ("t", entry.AcceptedAt), ("i", id)) == 1;
+            if (held is { } later && heldIsLater)
+            {
+                Exec(c, tx, "DELETE FROM entries WHERE submission_id = @i", ("i", later));
+                Exec(c, tx, "UPDATE submissions SET status = @s, reason = @r WHERE id = @i", ("s", RunStatus.Verified), ("r", notPlaced), ("i", later));
+            }
+            else if (held is not null)
+            {
+                break;
+            }
+        }
+
         Exec(c, tx, "UPDATE submissions SET status = @s, reason = @r, board = @b, value = @v WHERE id = @i",
             ("s", placed ? RunStatus.Ranked : RunStatus.Verified), ("r", placed ? "" : notPlaced), ("b", entry.Board), ("v", entry.Value), ("i", id));
         tx.Commit();
         return placed;
     }
+
+    /// <summary>Puts the run on its board; false where the board already holds the install's one result of that day.</summary>
+    private static bool Place(DbConnection c, DbTransaction tx, long id, BoardEntry entry) => Exec(c, tx, """
+        INSERT INTO entries (submission_id, install_id, board, day, value, sort_key, accepted_at)
+        SELECT id, install_id, @b, @d, @v, @k, @t FROM submissions WHERE id = @i
+        ON CONFLICT DO NOTHING
+        """, ("b", entry.Board), ("d", entry.Day), ("v", entry.Value), ("k", entry.SortKey), ("t", entry.AcceptedAt), ("i", id)) == 1;
 
     public SubmissionView? Submission(long id)
     {
