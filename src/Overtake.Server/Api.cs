@@ -1,4 +1,6 @@
 using System.Globalization;
+using Overtake.Game.Gameplay;
+using Overtake.Platform.Online;
 using Overtake.Server.Storage;
 using Overtake.Verify;
 
@@ -19,6 +21,9 @@ public sealed record SubmitResponse(long Id, string Status);
 public sealed record RunResponse(long Id, string Status, string Reason, string? Board, double? Value);
 
 public sealed record BoardRowResponse(long Rank, string? Name, double Value, long Run);
+
+/// <summary>A day's challenge: the same seed, car and mode for everyone that UTC day (the game works it out offline too).</summary>
+public sealed record ChallengeResponse(string Day, int Mode, int Car, int Seed, string Board);
 
 public sealed record BoardResponse(string Board, string? Day, IReadOnlyList<BoardRowResponse> Top, BoardRowResponse? Me, IReadOnlyList<BoardRowResponse> Around);
 
@@ -43,6 +48,7 @@ public static class Api
         v1.MapGet("/boards", () => Results.Json(Boards.All));
         v1.MapGet("/boards/{board}", Board);
         v1.MapGet("/boards/{board}/best/recording", BestRecording);
+        v1.MapGet("/challenge", Challenge);
     }
 
     private static IResult Error(int status, string reason) => Results.Json(new ApiError(reason), statusCode: status);
@@ -236,6 +242,26 @@ public static class Api
         return false;
     }
 
+    /// <summary>The day a board is read for, or the refusal. One challenge a day: the daily board is read a day at a time (today's when none is named).</summary>
+    private static IResult? DayProblem(string board, ref string? day, TimeProvider time, out string? onDay)
+    {
+        onDay = null;
+        if (board == OnlineBoards.Daily)
+        {
+            if (string.IsNullOrEmpty(day))
+            {
+                day = OnlineBoards.Today;
+            }
+
+            if (day == OnlineBoards.AllTime)
+            {
+                return Error(StatusCodes.Status400BadRequest, "the daily board is read by day: today or yyyy-MM-dd");
+            }
+        }
+
+        return TryDay(day, time, out onDay) ? null : Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
+    }
+
     private static BoardRowResponse Row(BoardRow r) => new(r.Rank, r.Name.Length == 0 ? null : r.Name, r.Value, r.SubmissionId);
 
     private static IResult Board(string board, string? day, int? top, HttpContext context, IBoardStore store, TimeProvider time, BoardSettings settings)
@@ -245,9 +271,9 @@ public static class Api
             return Error(StatusCodes.Status404NotFound, "no such board");
         }
 
-        if (!TryDay(day, time, out string? onDay))
+        if (DayProblem(board, ref day, time, out string? onDay) is { } problem)
         {
-            return Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
+            return problem;
         }
 
         int count = Math.Clamp(top ?? 10, 1, settings.MaxTop);
@@ -263,6 +289,26 @@ public static class Api
         return Results.Json(new BoardResponse(board, onDay, rows, me, around));
     }
 
+    /// <summary>The challenge of today (UTC, by the server's clock) or of <paramref name="day"/> (yyyy-MM-dd).</summary>
+    private static IResult Challenge(string? day, TimeProvider time)
+    {
+        var date = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+        if (!string.IsNullOrEmpty(day) && day != OnlineBoards.Today
+            && !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
+        {
+            return Error(StatusCodes.Status400BadRequest, "day is today or yyyy-MM-dd");
+        }
+
+        int stamp = Boards.DayStamp(date);
+        if (!Engine.Replay.ReplayData.IsDay(stamp))
+        {
+            return Error(StatusCodes.Status400BadRequest, "there are challenges from 2000-01-01 on");
+        }
+
+        var challenge = DailyChallenge.For(stamp);
+        return Results.Json(new ChallengeResponse(date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), challenge.Mode, challenge.Car, challenge.Seed, OnlineBoards.Daily));
+    }
+
     private static IResult BestRecording(string board, string? day, IBoardStore store, TimeProvider time)
     {
         if (!Boards.Exists(board))
@@ -270,9 +316,9 @@ public static class Api
             return Error(StatusCodes.Status404NotFound, "no such board");
         }
 
-        if (!TryDay(day, time, out string? onDay))
+        if (DayProblem(board, ref day, time, out string? onDay) is { } problem)
         {
-            return Error(StatusCodes.Status400BadRequest, "day is all, today or yyyy-MM-dd");
+            return problem;
         }
 
         return store.BestRecording(board, onDay) is { } bytes

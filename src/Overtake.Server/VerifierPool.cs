@@ -1,4 +1,5 @@
 using System.Globalization;
+using OnlineBoards = Overtake.Platform.Online.OnlineBoards;
 using Overtake.Server.Storage;
 using Overtake.Verify;
 
@@ -177,16 +178,27 @@ public sealed class VerifierPool : IHostedService, IDisposable
             return;
         }
 
-        if (Boards.Place(v, out string reason) is not { } place)
+        var issued = DateTimeOffset.FromUnixTimeMilliseconds(job.TicketIssuedAt);
+        if (v.Data!.ChallengeDay != 0 && Boards.DailyProblem(v.Data, issued, v.RealSeconds, _settings.TicketSlackSeconds) is { } notToday)
+        {
+            _store.Reject(job.Id, notToday);
+            return;
+        }
+
+        if (Boards.Place(v, DateTimeOffset.FromUnixTimeMilliseconds(job.ReceivedAt), out string reason) is not { } place)
         {
             _store.Reject(job.Id, reason);
             return;
         }
 
         var now = _time.GetUtcNow();
-        var received = DateTimeOffset.FromUnixTimeMilliseconds(job.ReceivedAt);
-        double sortKey = Boards.LowerIsBetter(place.Board) ? -place.Value : place.Value;
-        _store.Rank(job.Id, new BoardEntry(place.Board, received.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), place.Value, sortKey, now.ToUnixTimeMilliseconds()));
+        double sortKey = OnlineBoards.LowerIsBetter(place.Board) ? -place.Value : place.Value;
+        if (!_store.Rank(job.Id, new BoardEntry(place.Board, place.Day, place.Value, sortKey, now.ToUnixTimeMilliseconds()), Boards.AlreadyPlayed))
+        {
+            _log.LogInformation("Run {Id} verified with {Value}, not placed: {Reason}", job.Id, place.Value, Boards.AlreadyPlayed);
+            return;
+        }
+
         _log.LogInformation("Run {Id} ranked on {Board} with {Value}", job.Id, place.Board, place.Value);
     }
 }

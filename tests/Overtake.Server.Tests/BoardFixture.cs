@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Overtake.Engine.Replay;
+using Overtake.Game.Content;
 using Overtake.Game.Menu;
 
 namespace Overtake.Server.Tests;
@@ -16,6 +17,14 @@ internal sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
 
     public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+
+    /// <summary>Moves the clock on to <paramref name="at"/> (never back: tickets and runs already sent keep their order).</summary>
+    public void AdvanceTo(DateTimeOffset at)
+    {
+        var now = GetUtcNow();
+        Assert.True(at >= now, $"the clock is already at {now:u}, past {at:u}");
+        Advance(at - now);
+    }
 }
 
 [CollectionDefinition(Name)]
@@ -44,6 +53,18 @@ internal sealed class TestRuns
     public ReplayData FirstLevel { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 34, frames: 1200);
 
     public ReplayData TinyFrames { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 32, frames: 600, frameTime: i => i < 60 ? 1.0 / 60 : 0.001);
+
+    /// <summary>The final race with the autopilot at the wheel: it wins in about 21 s (its nitro on a closed road).</summary>
+    public ReplayData WonRace { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 2, frames: 1500, level: Levels.FinalRace);
+
+    /// <summary>The same race with nobody at the wheel.</summary>
+    public ReplayData LostRace { get; } = Recordings.Record(ProgressKeys.LevelMode, seed: 2, frames: 1500, pilot: false, level: Levels.FinalRace);
+
+    /// <summary>The day the daily run plays, well after the clock's start (other tests move it on by a day or so).</summary>
+    public const int ChallengeDay = 20270601;
+
+    /// <summary>A run of <see cref="ChallengeDay"/>'s challenge.</summary>
+    public ReplayData Daily { get; } = Recordings.Daily(ChallengeDay, frames: 900);
 
     public ReplayData Hitches { get; } = Recordings.Record(ProgressKeys.EndlessMode, seed: 33, frames: 600, frameTime: i => i % 60 == 59 ? 0.3 : 1.0 / 60);
 }
@@ -206,7 +227,7 @@ internal sealed class Player : IDisposable
         for (var waited = TimeSpan.Zero; waited < TimeSpan.FromMinutes(1); waited += TimeSpan.FromMilliseconds(wait))
         {
             var run = (await Http.GetFromJsonAsync<RunResponse>($"/v1/runs/{id}"))!;
-            if (run.Status is "ranked" or "rejected")
+            if (run.Status is "ranked" or "verified" or "rejected")
             {
                 return run;
             }

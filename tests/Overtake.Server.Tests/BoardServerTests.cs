@@ -99,6 +99,31 @@ public abstract class BoardServerCases
         Assert.Equal(run.Id, (await player.Board("endless")).Me!.Run);
     }
 
+    [Fact]
+    public async Task A_won_final_race_is_ranked_by_its_time_to_the_finish_and_a_lost_one_is_refused()
+    {
+        if (Skipped())
+        {
+            return;
+        }
+
+        var runs = TestRuns.All;
+        Assert.Equal("YOU WIN!", runs.WonRace.EndText);
+        using var player = await _board.NewPlayer().Register();
+        var won = await player.Verdict(await player.SendAfterItsTime(runs.WonRace));
+        Assert.True(won.Status == "ranked", won.Reason);
+        Assert.Equal("final-race", won.Board);
+
+        // The scaled seconds from the start to the line, less than the recording's own length (it goes on past the end).
+        Assert.InRange(won.Value!.Value, 10, runs.WonRace.FrameCount / 60.0);
+        Assert.Equal(won.Id, (await player.Board("final-race")).Me!.Run);
+
+        Assert.Equal("YOU LOSE", runs.LostRace.EndText);
+        var lost = await player.Verdict(await player.SendAfterItsTime(runs.LostRace));
+        Assert.Equal(("rejected", "the final race was not won, so the run has no time to the finish"), (lost.Status, lost.Reason));
+        Assert.DoesNotContain((await player.Board("final-race")).Top, r => r.Run == lost.Id);
+    }
+
     /// <summary>Files the server refuses as it receives them: it says why, and queues nothing.</summary>
     [Fact]
     public async Task A_wrong_version_a_cut_file_a_decompression_bomb_an_oversize_body_and_a_run_without_ticket_are_refused_at_once()
@@ -118,7 +143,9 @@ public abstract class BoardServerCases
         }
 
         var wrongVersion = await Ticketed();
-        BinaryPrimitives.WriteUInt16LittleEndian(wrongVersion.AsSpan(4), 9);
+        // The first format after the newest the verifier reads (it reads every one up to it: a daily run's too).
+        const ushort Unknown = ReplayData.NewestFormatVersion + 1;
+        BinaryPrimitives.WriteUInt16LittleEndian(wrongVersion.AsSpan(4), Unknown);
         var cut = (await Ticketed())[..^200];
 
         // 17 MB of zeros pack to a few bytes: the claim alone is refused, nothing is unpacked.
@@ -132,7 +159,7 @@ public abstract class BoardServerCases
 
         var cases = new (string Name, byte[] Body, HttpStatusCode Status, string Reason)[]
         {
-            ("wrong version", wrongVersion, HttpStatusCode.BadRequest, "recording format 9"),
+            ("wrong version", wrongVersion, HttpStatusCode.BadRequest, $"recording format {Unknown}"),
             ("cut file", cut, HttpStatusCode.BadRequest, "cut short"),
             ("decompression bomb", bomb, HttpStatusCode.BadRequest, "more than the 16777216 a run may hold"),
             ("oversize body", oversize, HttpStatusCode.RequestEntityTooLarge, "at most 1048576 bytes"),

@@ -14,11 +14,13 @@ internal static class Recordings
     /// A run of <paramref name="mode"/> from the run scene's first frame for <paramref name="frames"/> frames of
     /// 1/60 s (or <paramref name="frameTime"/>), the autopilot at the wheel unless <paramref name="pilot"/> is false (then the car drives on untouched).
     /// </summary>
-    public static ReplayData Record(int mode, int seed, int frames, bool pilot = true, Func<int, double>? frameTime = null)
+    public static ReplayData Record(int mode, int seed, int frames, bool pilot = true, Func<int, double>? frameTime = null, int car = 0, int level = 0)
     {
         using var folder = new TempFolder();
         var store = new MemoryProgressStore();
         store.SetInt(ProgressKeys.CurrentMode, mode);
+        store.SetInt(ProgressKeys.SelectedCar, car);
+        store.SetInt(ProgressKeys.CurrentLevel, level);
         var host = new GameHost(new HostOptions { Store = store, Seed = seed });
         var service = new ReplayService(folder.File(ReplayService.FolderName), writes: true, log: host.Log);
         host.Services.Register(service);
@@ -39,6 +41,15 @@ internal static class Recordings
         recorder.Finish();
         service.WaitForWrites();
         return recorder.Recording!;
+    }
+
+    /// <summary>A run of <paramref name="day"/>'s challenge (its seed, car and mode), as the game's DAILY button starts it.</summary>
+    public static ReplayData Daily(int day, int frames)
+    {
+        var challenge = DailyChallenge.For(day);
+        var run = Record(challenge.Mode, challenge.Seed, frames, car: challenge.Car);
+        run.ChallengeDay = day;
+        return run;
     }
 
     /// <summary>A copy through the file format (what a test edits is never the original).</summary>

@@ -1,11 +1,14 @@
 namespace Overtake.Server.Storage;
 
-/// <summary>A submission's state: waiting, being replayed, on its board, or refused.</summary>
+/// <summary>A submission's state: waiting, being replayed, on its board, verified but not placed, or refused.</summary>
 public static class RunStatus
 {
     public const string Queued = "queued";
     public const string Verifying = "verifying";
     public const string Ranked = "ranked";
+
+    /// <summary>Verified, but placed on no board: the install's one daily result of that day is already there.</summary>
+    public const string Verified = "verified";
     public const string Rejected = "rejected";
 }
 
@@ -75,7 +78,12 @@ public interface IBoardStore
 
     void Reject(long id, string reason);
 
-    void Rank(long id, BoardEntry entry);
+    /// <summary>
+    /// Places a verified run on its board; false, and the run kept as verified with <paramref name="notPlaced"/> as
+    /// its reason, when the board already holds the install's one result of that day (the daily board) from a try
+    /// started earlier (by its ticket). A try started earlier takes the place from one verified before it.
+    /// </summary>
+    bool Rank(long id, BoardEntry entry, string notPlaced);
 
     SubmissionView? Submission(long id);
 
