@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Overtake.Desktop.Window;
 
 /// <summary>
-/// Loads the system's OpenGL libraries on a thread of their own while the game starts, so the window's opening finds
-/// them in memory instead of loading them itself. On Linux they are large (Mesa's driver brings LLVM with it) and
-/// loading them was half of the time the window took to open. Nothing here is required: a library that is not
-/// there is simply loaded, or not, by the window as before.
+/// Loads Raylib and the system's OpenGL libraries on a thread of their own while the game starts, so the window's
+/// opening finds them in memory instead of loading them itself. On Linux they are large (Mesa's driver brings LLVM
+/// with it) and loading them was half of the time the window took to open. Nothing here is required: a library
+/// that is not there is simply loaded, or not, by the window as before.
 /// </summary>
 internal static class GraphicsDriver
 {
@@ -25,6 +25,9 @@ internal static class GraphicsDriver
 
     private static void Load()
     {
+        // Raylib itself, found as its bindings find it (so their first call only looks it up).
+        NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+
         // The GL dispatcher and Mesa's GLX; then Mesa's driver. Mesa builds its hardware drivers and the software
         // one into one library under several names, so the software one's name brings in what any of them needs.
         NativeLibrary.TryLoad("libGL.so.1", out _);

@@ -92,6 +92,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     public void Draw(int width, int height, int coveredFromRow)
     {
+        if (coveredFromRow <= 0)
+        {
+            // The interface covers the whole frame (the preloader, full-screen panels): nothing of the world would
+            // show. The look still follows the scene, so a change made meanwhile blends from when it was made.
+            MeshDrawCalls = 0;
+            _frame = _host.Time.FrameCount;
+            FindLight(_host.Render, out var lightColor, out var lightDirection);
+            _look.Update(_host.Render, lightColor, lightDirection, _host.Time.RealTime, _host.Scenes.LoadCount);
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         bool scissored = coveredFromRow < height;
         if (scissored)
