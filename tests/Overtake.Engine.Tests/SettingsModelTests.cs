@@ -306,6 +306,14 @@ public class SettingsModelTests : IDisposable
         Assert.Empty(log.Lines);
         Assert.False(File.Exists(path + ".tmp"));
 
+        // The text is the one earlier launches wrote (and read back): names, order, indentation, nulls.
+        new WindowSettings { Width = 1280, Height = 720 }.Save(path, log);
+        string nl = Environment.NewLine;
+        Assert.Equal($"{{{nl}  \"x\": null,{nl}  \"y\": null,{nl}  \"width\": 1280,{nl}  \"height\": 720,{nl}  \"fullscreen\": false,{nl}  \"vSync\": true,{nl}  \"frameRateCap\": 0{nl}}}", File.ReadAllText(path));
+        File.WriteAllText(path, """{"vSync": false, "x": null, "frameRateCap": 60, "width": 800}""");
+        Assert.Equal(new WindowSettings { VSync = false, FrameRateCap = 60, Width = 800 }, WindowSettings.Load(path, log));
+        Assert.Empty(log.Lines);
+
         var display = new DisplaySettings();
         int version = display.Version;
         saved.ApplyTo(display);
@@ -329,6 +337,13 @@ public class SettingsModelTests : IDisposable
     [InlineData("""{"y": -2147483648}""")]
     [InlineData("""{"fullscreen": "yes"}""")]
     [InlineData("""{"colour": 1}""")]
+    [InlineData("""{"Width": 1280}""")]
+    [InlineData("""{"width": 1280.5}""")]
+    [InlineData("""{"width": 99999999999}""")]
+    [InlineData("""{"vSync": null}""")]
+    [InlineData("""[1280, 720]""")]
+    [InlineData("""{"width": 1280} {}""")]
+    [InlineData("""{"width": 1280, /* note */ "height": 720}""")]
     public void A_bad_window_settings_file_gives_the_defaults_and_one_log_line(string text)
     {
         string path = Path.Combine(_folder, WindowSettings.FileName);

@@ -73,12 +73,132 @@ public static class GameLaunch
 
     private static int Play(LaunchOptions options, InputScript? script, string dataDir, GameLog logFile, WavWriter? capture, TextWriter stdout)
     {
-        using var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
-        if (store.BackUp(rotate: true) is { } backupProblem)
+        string windowFile = Path.Combine(dataDir, WindowSettings.FileName);
+        if (options.Headless)
         {
-            logFile.Log.Warning($"Could not back up the progress store to {SqliteProgressStore.BackupNames[0]} ({backupProblem}); the older backups are kept.");
+            using var store = OpenStore(dataDir, logFile);
+            var (host, replays) = BuildHost(options, store, dataDir, logFile, new WindowSettings());
+            var beforeFrame = BeforeFrame(script is null ? null : new InputScript.Player(script), options.Autopilot ? new Autopilot() : null);
+
+            // Mixed only when it is captured: otherwise a headless run does no sound work at all.
+            AudioMixer? mixer = null;
+            if (capture is not null)
+            {
+                mixer = new AudioMixer(host.Audio);
+                mixer.AddTarget(capture);
+            }
+
+            var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame, mixer);
+            AudioCapture.Finish(capture, mixer, logFile.Log);
+            ReplayLaunch.FinishRecording(host, replays);
+            BackUpAtExit(store, logFile.Log);
+            stdout.WriteLine(line);
+            return 0;
         }
 
+        // The player waits for the first picture: what needs nothing else starts at once, beside the store's opening
+        // (the glyphs, the graphics driver's libraries), and the host is built while the window opens.
+        StartupTrace.Mark("launch");
+        WindowSession.RefuseWithoutDisplay();
+        var fonts = FontSet.BeginLoad();
+        GraphicsDriver.LoadInBackground();
+        SqliteProgressStore windowStore;
+        try
+        {
+            windowStore = new SqliteProgressStore(dataDir, logFile.Log.Warning);
+        }
+        catch
+        {
+            fonts.Discard();
+            throw;
+        }
+
+        using (windowStore)
+        {
+            return PlayInWindow(options, script, windowStore, WindowSettings.Load(windowFile, logFile.Log), dataDir, windowFile, logFile, capture, stdout, fonts);
+        }
+    }
+
+    private static int PlayInWindow(LaunchOptions options, InputScript? script, SqliteProgressStore store, WindowSettings windowSettings, string dataDir, string windowFile, GameLog logFile,
+        WavWriter? capture, TextWriter stdout, FontSet.Pending fonts)
+    {
+        // Multisampling is chosen when the window opens: the High graphics setting turns it on.
+        StartupTrace.Mark("store open");
+        bool msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High;
+        var building = Task.Run(() =>
+        {
+            BackUpAtLaunch(store, logFile.Log);
+            var built = BuildHost(options, store, dataDir, logFile, windowSettings);
+            StartupTrace.Mark("host built");
+            return built;
+        });
+
+        int result;
+        try
+        {
+            result = WindowRunner.Run(() => building.GetAwaiter().GetResult().Host, logFile.Log, new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Frames = options.Frames,
+                FixedFrameTime = options.FrameTime,
+                Screenshots = options.Screenshots,
+                BeforeFrame = BeforeFrame(script is null ? null : new InputScript.Player(script), options.Autopilot ? new Autopilot() : null),
+                PrintStats = options.Stats,
+                Msaa = msaa,
+                StatsOut = stdout,
+                SettingsPath = windowFile,
+                Saved = windowSettings,
+                UseSavedPlacement = !options.SizeGiven,
+                AudioCapture = capture,
+                FirstFrameFirst = true,
+            }, fonts);
+        }
+        finally
+        {
+            // Whatever became of the window, the builder is done with the store before it closes.
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+        }
+
+        var (host, replays) = building.GetAwaiter().GetResult();
+        if (capture is not null && WindowRunner.LastRun?.Mixer is { } played)
+        {
+            AudioCapture.Finish(capture, played, logFile.Log);
+        }
+
+        ReplayLaunch.FinishRecording(host, replays);
+
+        foreach (var (frame, picture) in options.Screenshots)
+        {
+            if (frame > host.Time.FrameCount)
+            {
+                logFile.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"screenshot of frame {frame} was not taken: the run ended after frame {host.Time.FrameCount} ({picture})"));
+            }
+        }
+
+        BackUpAtExit(store, logFile.Log);
+        return result;
+    }
+
+    private static SqliteProgressStore OpenStore(string dataDir, GameLog logFile)
+    {
+        var store = new SqliteProgressStore(dataDir, logFile.Log.Warning);
+        BackUpAtLaunch(store, logFile.Log);
+        return store;
+    }
+
+    private static void BackUpAtLaunch(SqliteProgressStore store, Log log)
+    {
+        if (store.BackUp(rotate: true) is { } backupProblem)
+        {
+            log.Warning($"Could not back up the progress store to {SqliteProgressStore.BackupNames[0]} ({backupProblem}); the older backups are kept.");
+        }
+    }
+
+    /// <summary>The host with the player's settings, services and scenes, the first scene asked for; no window needed.</summary>
+    private static (GameHost Host, ReplayService Replays) BuildHost(LaunchOptions options, SqliteProgressStore store, string dataDir, GameLog logFile, WindowSettings windowSettings)
+    {
         var app = new AppServices(logFile.Log)
         {
             Version = AppInfo.Version,
@@ -115,8 +235,6 @@ public static class GameLaunch
 
         // The player's controls and display mode, from the data folder; a bad file is one log line and the defaults.
         host.Input.Bindings.CopyFrom(ControlBindings.Load(Path.Combine(dataDir, ControlBindings.FileName), logFile.Log));
-        string windowFile = Path.Combine(dataDir, WindowSettings.FileName);
-        var windowSettings = options.Headless ? new WindowSettings() : WindowSettings.Load(windowFile, logFile.Log);
         windowSettings.ApplyTo(host.Screen.Display);
 
         PlatformServices.Create(host, dataDir);
@@ -133,64 +251,7 @@ public static class GameLaunch
         }
 
         host.Scenes.Load(scene);
-        var player = script is null ? null : new InputScript.Player(script);
-        var autopilot = options.Autopilot ? new Autopilot() : null;
-        Action<GameHost>? beforeFrame = BeforeFrame(player, autopilot);
-
-        if (options.Headless)
-        {
-            // Mixed only when it is captured: otherwise a headless run does no sound work at all.
-            AudioMixer? mixer = null;
-            if (capture is not null)
-            {
-                mixer = new AudioMixer(host.Audio);
-                mixer.AddTarget(capture);
-            }
-
-            var line = HeadlessRunner.Run(host, options.Frames!.Value, options.FrameTime ?? DefaultHeadlessFrameTime, beforeFrame, mixer);
-            AudioCapture.Finish(capture, mixer, logFile.Log);
-            ReplayLaunch.FinishRecording(host, replays);
-            BackUpAtExit(store, logFile.Log);
-            stdout.WriteLine(line);
-            return 0;
-        }
-
-        int result = WindowRunner.Run(host, new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Frames = options.Frames,
-            FixedFrameTime = options.FrameTime,
-            Screenshots = options.Screenshots,
-            BeforeFrame = beforeFrame,
-            PrintStats = options.Stats,
-
-            // Multisampling is chosen when the window opens: the High graphics setting turns it on.
-            Msaa = store.GetInt(ProgressKeys.GraphicsState) == (int)QualityLevel.High,
-            StatsOut = stdout,
-            SettingsPath = windowFile,
-            Saved = windowSettings,
-            UseSavedPlacement = !options.SizeGiven,
-            AudioCapture = capture,
-        });
-        if (capture is not null && WindowRunner.LastRun?.Mixer is { } played)
-        {
-            AudioCapture.Finish(capture, played, logFile.Log);
-        }
-
-        ReplayLaunch.FinishRecording(host, replays);
-
-        foreach (var (frame, picture) in options.Screenshots)
-        {
-            if (frame > host.Time.FrameCount)
-            {
-                logFile.Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                    $"screenshot of frame {frame} was not taken: the run ended after frame {host.Time.FrameCount} ({picture})"));
-            }
-        }
-
-        BackUpAtExit(store, logFile.Log);
-        return result;
+        return (host, replays);
     }
 
     /// <summary>The UTC date the game is told: the fixed day given, or today's.</summary>

@@ -42,6 +42,9 @@ public static class ReplayLaunch
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(stderr);
         string path = options.ReplayPath!;
+
+        // Every recording is a run, built in the replay's first frame: its assets are made meanwhile, side by side.
+        Overtake.Game.Scenes.RunScene.WarmUpInParallel();
         ReplayData data;
         try
         {

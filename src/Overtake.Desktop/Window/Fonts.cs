@@ -10,11 +10,15 @@ namespace Overtake.Desktop.Window;
 internal sealed unsafe class FontFace : IDisposable
 {
     private readonly Font[] _atlases;
+
+    // Rasterised sizes not on the GPU yet: each goes up when text first asks for it, or with the rest.
+    private readonly RasterFace.Atlas?[] _waiting;
     private readonly bool _owned;
 
-    private FontFace(Font[] atlases, bool owned)
+    private FontFace(Font[] atlases, RasterFace.Atlas?[] waiting, bool owned)
     {
         _atlases = atlases;
+        _waiting = waiting;
         _owned = owned;
         var probe = atlases[^1];
         int h = Raylib.GetGlyphIndex(probe, 'H');
@@ -31,7 +35,16 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Whether this is a system typeface (false: Raylib's built-in pixel font).</summary>
     public bool IsSystemFont => _owned;
 
-    public Font Atlas(int index) => _atlases[index];
+    /// <summary>The atlas of one size, uploaded first if it is not yet (on the window's thread).</summary>
+    public Font Atlas(int index)
+    {
+        if (_waiting[index] is not null)
+        {
+            UploadAtlas(index);
+        }
+
+        return _atlases[index];
+    }
 
     public int PickAtlas(float size)
     {
@@ -46,47 +59,89 @@ internal sealed unsafe class FontFace : IDisposable
         return _atlases.Length - 1;
     }
 
-    /// <summary>Uploads rasterised atlases (on the window's thread); Raylib's built-in font when there are none.</summary>
-    public static FontFace Upload(RasterFace? raster)
+    /// <summary>
+    /// Takes rasterised atlases (Raylib's built-in font when there are none); with <paramref name="uploadAll"/> false
+    /// each size goes to the GPU only when text first asks for it or <see cref="UploadAll"/> runs, so the first frame
+    /// waits only for the sizes it draws.
+    /// </summary>
+    public static FontFace Upload(RasterFace? raster, bool uploadAll = true)
     {
         if (raster is null || raster.Sizes.Count == 0)
         {
-            return new FontFace([Raylib.GetFontDefault()], owned: false);
+            return new FontFace([Raylib.GetFontDefault()], [null], owned: false);
         }
 
         var atlases = new Font[raster.Sizes.Count];
+        var waiting = new RasterFace.Atlas?[atlases.Length];
         for (int i = 0; i < atlases.Length; i++)
         {
             var r = raster.Sizes[i];
-            var atlas = r.Image;
-            var texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-
-            // Reads just past the edge (filtering, shadows) find the edge's empty padding, not the far side.
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            waiting[i] = r;
             atlases[i] = new Font
             {
                 BaseSize = r.Size,
                 GlyphCount = r.GlyphCount,
                 GlyphPadding = RasterFace.Padding,
-                Texture = texture,
                 Recs = r.Recs,
                 Glyphs = r.Glyphs,
             };
         }
 
         raster.Sizes.Clear();
-        return new FontFace(atlases, owned: true);
+        var face = new FontFace(atlases, waiting, owned: true);
+        if (uploadAll)
+        {
+            face.UploadAll();
+        }
+
+        return face;
+    }
+
+    /// <summary>Uploads every size not uploaded yet.</summary>
+    public void UploadAll()
+    {
+        for (int i = 0; i < _waiting.Length; i++)
+        {
+            if (_waiting[i] is not null)
+            {
+                UploadAtlas(i);
+            }
+        }
+    }
+
+    private void UploadAtlas(int index)
+    {
+        var image = _waiting[index]!.Image;
+        _waiting[index] = null;
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        // Reads just past the edge (filtering, shadows) find the edge's empty padding, not the far side.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _atlases[index].Texture = texture;
     }
 
     public void Dispose()
     {
-        if (_owned)
+        if (!_owned)
         {
-            foreach (var f in _atlases)
+            return;
+        }
+
+        for (int i = 0; i < _atlases.Length; i++)
+        {
+            if (_waiting[i] is { } never)
             {
-                Raylib.UnloadFont(f);
+                // Never uploaded: its glyph data and picture are freed as they are.
+                _waiting[i] = null;
+                Raylib.UnloadFontData(never.Glyphs, never.GlyphCount);
+                Raylib.MemFree(never.Recs);
+                Raylib.UnloadImage(never.Image);
+            }
+            else
+            {
+                Raylib.UnloadFont(_atlases[i]);
             }
         }
     }
@@ -201,6 +256,13 @@ internal sealed class FontSet : IDisposable
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
+    /// <summary>Uploads the sizes no text has asked for yet.</summary>
+    public void UploadAll()
+    {
+        Regular.UploadAll();
+        Bold.UploadAll();
+    }
+
     /// <summary>Finds and rasterises both faces in the background, while the window opens.</summary>
     public static Pending BeginLoad()
     {
@@ -212,8 +274,9 @@ internal sealed class FontSet : IDisposable
 
     public sealed class Pending(Task<RasterFace?> regular, Task<RasterFace?> bold)
     {
-        /// <summary>Uploads both faces; needs the window open.</summary>
-        public FontSet Finish() => new(FontFace.Upload(regular.GetAwaiter().GetResult()), FontFace.Upload(bold.GetAwaiter().GetResult()));
+        /// <summary>Takes both faces once rasterised, uploading every size or (<paramref name="uploadAll"/> false) each when first drawn; needs the window open.</summary>
+        public FontSet Finish(bool uploadAll = true) =>
+            new(FontFace.Upload(regular.GetAwaiter().GetResult(), uploadAll), FontFace.Upload(bold.GetAwaiter().GetResult(), uploadAll));
 
         /// <summary>The window did not open: frees the rasterised faces.</summary>
         public void Discard()

@@ -14,9 +14,12 @@ internal static class IconFiles
     private const int WindowSize = 64;
 
     /// <summary>Gives the open window the game's icon (macOS shows the bundle's icon instead).</summary>
-    public static unsafe void SetWindowIcon()
+    /// <summary>The window's icon drawn (no window needed: it can be drawn on another thread while the window opens).</summary>
+    public static byte[] DrawWindowIcon() => GameIcon.Rgba(WindowSize);
+
+    /// <summary>Sets <paramref name="rgba"/>, as <see cref="DrawWindowIcon"/> drew it, as the open window's icon.</summary>
+    public static unsafe void SetWindowIcon(byte[] rgba)
     {
-        byte[] rgba = GameIcon.Rgba(WindowSize);
         fixed (byte* pixels = rgba)
         {
             var image = new Image

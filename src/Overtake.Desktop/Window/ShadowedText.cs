@@ -16,7 +16,8 @@ internal sealed unsafe class ShadowedText : IDisposable
     private readonly int _offsetLocation;
     private readonly int _opacityLocation;
 
-    public ShadowedText(Texture2D warmUpAtlas)
+    /// <param name="warmUpAtlas">Drawn from once in a frame of its own, so the driver builds the program now; null leaves that to <see cref="WarmUp"/>.</param>
+    public ShadowedText(Texture2D? warmUpAtlas)
     {
         _shader = Raylib.LoadShaderFromMemory(null, Shaders.ShadowedTextFragment);
         if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
@@ -28,12 +29,21 @@ internal sealed unsafe class ShadowedText : IDisposable
         _opacityLocation = Raylib.GetShaderLocation(_shader, "shadowOpacity");
 
         // Drawn once while the window opens, so the driver builds this program now and not in the first frame of text.
-        Raylib.BeginDrawing();
+        if (warmUpAtlas is { } atlas)
+        {
+            Raylib.BeginDrawing();
+            WarmUp(atlas);
+            FrameClear.Clear(RlColor.Black);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Draws a corner of <paramref name="atlas"/> through the program, inside a frame and before its clear.</summary>
+    public void WarmUp(Texture2D atlas)
+    {
         Begin(0.5f);
-        Raylib.DrawTexturePro(warmUpAtlas, new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(atlas, new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0f, RlColor.White);
         End();
-        FrameClear.Clear(RlColor.Black);
-        Raylib.EndDrawing();
     }
 
     /// <summary>

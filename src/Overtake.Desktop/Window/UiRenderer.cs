@@ -29,14 +29,15 @@ internal sealed class UiRenderer : IDisposable
     private int[] _overlayOrder = new int[32];
     private ScrollRect? _clip;
 
-    public UiRenderer(GameHost host, FontSet fonts)
+    /// <param name="warmUp">Build the text program now, in a frame of its own; false leaves that to <see cref="WarmUp"/>.</param>
+    public UiRenderer(GameHost host, FontSet fonts, bool warmUp = true)
     {
         _host = host;
         _fonts = fonts;
         _layout = new TextLayout(fonts);
         try
         {
-            _shadowedText = new ShadowedText(fonts.Face(false).Atlas(0).Texture);
+            _shadowedText = new ShadowedText(warmUp ? fonts.Face(false).Atlas(0).Texture : null);
         }
         catch
         {
@@ -47,6 +48,13 @@ internal sealed class UiRenderer : IDisposable
     }
 
     public FontSet Fonts => _fonts;
+
+    /// <summary>Inside a frame, before its clear: uploads the glyph sizes not drawn yet and runs the text program once.</summary>
+    public void WarmUp()
+    {
+        _fonts.UploadAll();
+        _shadowedText.WarmUp(_fonts.Face(false).Atlas(0).Texture);
+    }
 
     public int CachedTextCount => _layout.CachedCount;
 

@@ -49,6 +49,14 @@ public sealed class WindowOptions
     /// <summary>Where the stats line goes (standard output when null). Raylib's own messages go to the host's log.</summary>
     public TextWriter? StatsOut { get; init; }
 
+    /// <summary>
+    /// Draw the first frame as soon as the window is open and do in the second what only later frames need: the
+    /// warm-up of the drawing paths the first frame does not take, the glyph sizes it does not draw, and, after the
+    /// first frame, the sound device (before it when the mix is captured, so the capture is the same either way). The launch sets it (its first frame is the preloader's); benchmarks and tests
+    /// that time the frames after the first leave it off.
+    /// </summary>
+    public bool FirstFrameFirst { get; init; }
+
     /// <summary>Where the mix is captured as it plays (--audio-out), beside the sound device or instead of it.</summary>
     public Overtake.Engine.Audio.WavWriter? AudioCapture { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overtake.Engine.Core;
+using Overtake.Engine.Services;
 
 namespace Overtake.Desktop.Window;
 
@@ -22,9 +23,19 @@ public static class WindowRunner
     public static int Run(GameHost host, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
+        return Run(() => host, host.Log, options, fonts: null);
+    }
+
+    /// <summary>
+    /// As <see cref="Run(GameHost, WindowOptions)"/>, with the host taken from <paramref name="host"/> once the window is
+    /// open (it may be built on another thread meanwhile) and glyphs already being rasterised (owned from here on).
+    /// </summary>
+    internal static int Run(Func<GameHost> host, Log log, WindowOptions options, FontSet.Pending? fonts)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         long start = Stopwatch.GetTimestamp();
-        using var session = WindowSession.Open(host, options);
+        using var session = WindowSession.Open(host, log, options, fonts);
         session.Loop();
         LastRun = session.Report();
         if (options.PrintStats)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Overtake.Engine.Core;
+using Overtake.Engine.Services;
 using Raylib_cs;
 
 namespace Overtake.Desktop.Window;
@@ -16,8 +17,9 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Frame samples kept (the most recent ones): ten minutes at 60 frames a second.</summary>
     private const int MaxSamples = 36_000;
 
-    private readonly GameHost _host;
+    private readonly Log _log;
     private readonly WindowOptions _options;
+    private GameHost _host = null!;
     private readonly (int Frame, string Path)[] _screenshots;
     private readonly Action _draw;
     private readonly RaylibInput _input;
@@ -30,6 +32,7 @@ internal sealed class WindowSession : IDisposable
     private AudioOutput? _audio;
     private bool _windowOpen;
     private bool _drewFirstFrame;
+    private bool _warmedUp;
     private int _maxMeshDrawCalls;
     private int _displayVersion = -1;
     private bool _displayApplied;
@@ -40,35 +43,59 @@ internal sealed class WindowSession : IDisposable
     // screen size is still the monitor's, and the size remembered before full screen is the window's.
     private bool _restoring;
 
-    private WindowSession(GameHost host, WindowOptions options)
+    private WindowSession(Log log, WindowOptions options)
     {
-        _host = host;
+        _log = log;
         _options = options;
         _screenshots = options.Screenshots.ToArray();
         _draw = Draw;
-        _input = new RaylibInput(host.Log);
+        _input = new RaylibInput(log);
         Stats = new FrameStats(Math.Clamp(options.Frames ?? MaxSamples, 1, MaxSamples));
     }
 
     public FrameStats Stats { get; }
 
-    public static WindowSession Open(GameHost host, WindowOptions options)
+    /// <summary>Whether a window can be asked for at all here; the one-line reason when not.</summary>
+    public static void RefuseWithoutDisplay()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             throw new WindowUnavailableException("there is no display to open the window on (DISPLAY is not set); run with --headless, or start an X server such as Xvfb");
         }
+    }
 
-        var session = new WindowSession(host, options);
-        RaylibLog.Attach(host.Log);
-        NativeBindings.BindInBackground();
+    public static WindowSession Open(GameHost host, WindowOptions options) => Open(() => host, host.Log, options, fonts: null);
 
-        // Glyphs are rasterised while the window opens; only the upload needs it.
-        var fonts = FontSet.BeginLoad();
+    /// <summary>
+    /// Opens the window, then takes the host from <paramref name="host"/> (which may still be building it on another
+    /// thread meanwhile) and loads the renderers. <paramref name="fonts"/> are glyphs already being rasterised (the
+    /// session owns them from here), or null to start them now.
+    /// </summary>
+    public static WindowSession Open(Func<GameHost> host, Log log, WindowOptions options, FontSet.Pending? fonts)
+    {
         try
         {
-            session.OpenWindow();
+            RefuseWithoutDisplay();
+        }
+        catch
+        {
+            fonts?.Discard();
+            throw;
+        }
+
+        var session = new WindowSession(log, options);
+        RaylibLog.Attach(log);
+        NativeBindings.BindInBackground();
+
+        // Glyphs are rasterised, and the icon drawn, while the window opens; only the upload needs it.
+        fonts ??= FontSet.BeginLoad();
+        var icon = OperatingSystem.IsMacOS() ? null : Task.Run(IconFiles.DrawWindowIcon);
+        try
+        {
+            StartupTrace.Mark("window opening");
+            session.OpenWindow(icon);
+            StartupTrace.Mark("window open");
         }
         catch
         {
@@ -79,9 +106,19 @@ internal sealed class WindowSession : IDisposable
 
         try
         {
-            session._ui = new UiRenderer(host, fonts.Finish());
-            session._world = new WorldRenderer(host);
-            session._audio = AudioOutput.Open(host, options.AudioCapture);
+            session._host = host();
+            StartupTrace.Mark("host taken");
+            session._ui = new UiRenderer(session._host, fonts.Finish(uploadAll: !options.FirstFrameFirst), warmUp: !options.FirstFrameFirst);
+            session._world = new WorldRenderer(session._host, warmUp: !options.FirstFrameFirst);
+            StartupTrace.Mark("renderers");
+            if (!options.FirstFrameFirst || options.AudioCapture is not null)
+            {
+                // A capture holds the mix from the first frame's first sample, as headless runs write it.
+                session.OpenAudio();
+            }
+
+            session._warmedUp = !options.FirstFrameFirst;
+
             return session;
         }
         catch
@@ -91,7 +128,9 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
-    private void OpenWindow()
+    private void OpenAudio() => _audio = AudioOutput.Open(_host, _options.AudioCapture);
+
+    private void OpenWindow(Task<byte[]>? icon)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa)
@@ -99,7 +138,8 @@ internal sealed class WindowSession : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        if (_options.VSync && _host.Screen.Display.VSync)
+        // The host may still be building: the display mode it starts with is the saved one.
+        if (_options.VSync && _options.Saved.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -140,10 +180,10 @@ internal sealed class WindowSession : IDisposable
         }
 
         _windowOpen = true;
-        if (!OperatingSystem.IsMacOS())
+        if (icon is not null)
         {
             // macOS takes the icon from the application bundle; its windows have none of their own.
-            IconFiles.SetWindowIcon();
+            IconFiles.SetWindowIcon(icon.GetAwaiter().GetResult());
         }
 
         (width, height) = FitToMonitors(width, height, fitSaved: placed);
@@ -155,7 +195,7 @@ internal sealed class WindowSession : IDisposable
 
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         FrameClear.Bind();
-        _host.Log.Debug($"window: frames cleared in one call for colour, depth and stencil ({FrameClear.Source})");
+        _log.Debug($"window: frames cleared in one call for colour, depth and stencil ({FrameClear.Source})");
 
         // Escape belongs to the game (pause, back), not to Raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -167,7 +207,7 @@ internal sealed class WindowSession : IDisposable
 
         _windowed = (Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _input.Clicks = QuickClicks.Open();
-        _host.Log.Debug(_input.Clicks is null ? "window: no X input counts; clicks are read once a frame" : "window: quick clicks counted through XInput 2");
+        _log.Debug(_input.Clicks is null ? "window: no X input counts; clicks are read once a frame" : "window: quick clicks counted through XInput 2");
     }
 
     /// <summary>
@@ -308,7 +348,7 @@ internal sealed class WindowSession : IDisposable
 
     private void SaveSettings()
     {
-        if (_options.SettingsPath is not { } path || !_windowOpen)
+        if (_options.SettingsPath is not { } path || !_windowOpen || _host is null)
         {
             return;
         }
@@ -366,6 +406,13 @@ internal sealed class WindowSession : IDisposable
             double frameSeconds = _options.FixedFrameTime ?? _frameTimes.Next(Raylib.GetFrameTime());
             int loads = _host.Scenes.LoadCount;
             _host.RunFrame(frameSeconds, _draw);
+            if (_audio is null)
+            {
+                // The first picture is up: now the sound device, whose probe takes a while where none opens. The
+                // first frame's sound is still mixed, just below.
+                OpenAudio();
+            }
+
             _audio!.Update(frameSeconds);
             long ticks = Stopwatch.GetTimestamp() - t0;
             Stats.Add(ticks);
@@ -381,6 +428,15 @@ internal sealed class WindowSession : IDisposable
         int width = Math.Max(1, Raylib.GetRenderWidth());
         int height = Math.Max(1, Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
+        if (!_warmedUp && _drewFirstFrame)
+        {
+            // The frame after the first runs the drawing paths the first did not need, off screen (the clear below
+            // wipes them), and uploads the remaining glyph sizes; see WindowOptions.FirstFrameFirst.
+            _warmedUp = true;
+            _world!.WarmUp();
+            _ui!.WarmUp();
+        }
+
         FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
         _world!.Draw(width, height, _ui!.CoveredFromRow(width, height));
 
@@ -392,6 +448,7 @@ internal sealed class WindowSession : IDisposable
         {
             _drewFirstFrame = true;
             Stats.FirstFrameMs = WindowRunner.SinceProcessStart();
+            StartupTrace.Mark("first frame drawn");
         }
     }
 

@@ -41,7 +41,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int _instanceCapacity;
     private int _frame;
 
-    public WorldRenderer(GameHost host)
+    /// <param name="warmUp">Run every drawing path now, in frames of its own; false leaves that to <see cref="WarmUp"/>.</param>
+    public WorldRenderer(GameHost host, bool warmUp = true)
     {
         _host = host;
         _meshShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.VertexColorFragment);
@@ -56,8 +57,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _mesh = new MeshLocations(_meshShader);
         _upload = mesh => _meshes.Get(mesh, _frame);
         EnsureInstanceCapacity(_staging.Length);
-        Prewarm();
+        if (warmUp)
+        {
+            Prewarm(present: true);
+        }
     }
+
+    /// <summary>Runs every drawing path once inside the frame being drawn, before its clear wipes them.</summary>
+    public void WarmUp() => Prewarm(present: false);
 
     /// <summary>Mesh draw calls of the last frame (one per batch and mesh piece).</summary>
     public int MeshDrawCalls { get; private set; }
@@ -85,6 +92,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// </summary>
     public void Draw(int width, int height, int coveredFromRow)
     {
+        if (coveredFromRow <= 0)
+        {
+            // The interface covers the whole frame (the preloader, full-screen panels): nothing of the world would
+            // show. The look still follows the scene, so a change made meanwhile blends from when it was made.
+            MeshDrawCalls = 0;
+            _frame = _host.Time.FrameCount;
+            FindLight(_host.Render, out var lightColor, out var lightDirection);
+            _look.Update(_host.Render, lightColor, lightDirection, _host.Time.RealTime, _host.Scenes.LoadCount);
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         bool scissored = coveredFromRow < height;
         if (scissored)
@@ -158,9 +176,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>
     /// Runs every drawing path once while the game loads (meshes, the sky with sun and stars, blended quads), so
-    /// the driver builds its programs now and not in the first frames of a run. The picture is cleared after.
+    /// the driver builds its programs now and not in the first frames of a run. The picture is cleared after;
+    /// <paramref name="present"/> draws each pass in a frame of its own, else into the frame being drawn.
     /// </summary>
-    private void Prewarm()
+    private void Prewarm(bool present)
     {
         var look = new SkyMaterial("warm-up", EngineColor.White, EngineColor.White, EngineColor.White)
         {
@@ -177,7 +196,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = WorldToRaylib.Camera(Vector3.Zero, Quaternion.Identity, 60f);
         for (int pass = 0; pass < 2; pass++)
         {
-            Raylib.BeginDrawing();
+            if (present)
+            {
+                Raylib.BeginDrawing();
+            }
+
             FrameClear.Clear(Raylib_cs.Color.Black);
             Raylib.BeginMode3D(camera);
             Rlgl.DrawRenderBatchActive();
@@ -218,7 +241,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             FrameClear.Clear(Raylib_cs.Color.Black);
-            Raylib.EndDrawing();
+            if (present)
+            {
+                Raylib.EndDrawing();
+            }
         }
     }
 

@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Overtake.Engine.Services;
 using Overtake.Engine.Storage;
 
@@ -67,13 +68,6 @@ public sealed record WindowSettings
 {
     public const string FileName = "window.json";
     public const int MaxSide = 8192;
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>The window's top-left corner on the desktop; null lets the system place it.</summary>
     public int? X { get; init; }
@@ -144,7 +138,7 @@ public sealed record WindowSettings
         WindowSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<WindowSettings>(text, JsonOptions);
+            settings = Parse(text);
         }
         catch (JsonException e)
         {
@@ -166,8 +160,92 @@ public sealed record WindowSettings
     public void Save(string path, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        SettingsFile.Write(path, JsonSerializer.Serialize(this, JsonOptions), log);
+        SettingsFile.Write(path, ToJson(), log);
     }
+
+    // The file is read and written field by field with the framework's own reader and writer: the window opens only
+    // once it is read, and the general serializer first compiled dozens of its methods for these types, tens of
+    // milliseconds of a cold start. The format is the one it wrote: camel-case names, indented, nothing unknown.
+
+    /// <summary>The settings in <paramref name="text"/>; null for a JSON null; <see cref="JsonException"/> for anything else that is not them.</summary>
+    internal static WindowSettings? Parse(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException($"the file holds a {root.ValueKind}, not an object");
+        }
+
+        var settings = new WindowSettings();
+        foreach (var field in root.EnumerateObject())
+        {
+            settings = field.Name switch
+            {
+                "x" => settings with { X = NullableInt(field) },
+                "y" => settings with { Y = NullableInt(field) },
+                "width" => settings with { Width = NullableInt(field) },
+                "height" => settings with { Height = NullableInt(field) },
+                "fullscreen" => settings with { Fullscreen = Bool(field) },
+                "vSync" => settings with { VSync = Bool(field) },
+                "frameRateCap" => settings with { FrameRateCap = Int(field) },
+                _ => throw new JsonException($"'{field.Name}' is not a window setting"),
+            };
+        }
+
+        return settings;
+    }
+
+    /// <summary>The file's text.</summary>
+    internal string ToJson()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            WriteNullable(writer, "x", X);
+            WriteNullable(writer, "y", Y);
+            WriteNullable(writer, "width", Width);
+            WriteNullable(writer, "height", Height);
+            writer.WriteBoolean("fullscreen", Fullscreen);
+            writer.WriteBoolean("vSync", VSync);
+            writer.WriteNumber("frameRateCap", FrameRateCap);
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteNullable(Utf8JsonWriter writer, string name, int? value)
+    {
+        if (value is { } v)
+        {
+            writer.WriteNumber(name, v);
+        }
+        else
+        {
+            writer.WriteNull(name);
+        }
+    }
+
+    private static int? NullableInt(JsonProperty field) => field.Value.ValueKind == JsonValueKind.Null ? null : Int(field);
+
+    private static int Int(JsonProperty field) =>
+        field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out int value)
+            ? value
+            : throw new JsonException($"'{field.Name}' is not a whole number");
+
+    private static bool Bool(JsonProperty field) => field.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new JsonException($"'{field.Name}' is not true or false"),
+    };
 
     /// <summary>The display mode these settings ask for, written into the host's settings.</summary>
     public void ApplyTo(DisplaySettings display)

@@ -25,6 +25,9 @@ public sealed class Preloader : Behaviour
 
     public Text? versionText;
 
+    /// <summary>Starts making the next scenes' content in the background; called in the frame after the first.</summary>
+    public Action? warmUp;
+
     private readonly char[] _percent = new char[8];
 
     private float lerpAmount;
@@ -49,6 +52,18 @@ public sealed class Preloader : Behaviour
         // Seeding writes it too; every start writes it again, first run or not.
         Host.Store.SetInt(ProgressKeys.Mode(0), 1);
         StartRoutine(LoadScene(delay));
+        if (warmUp is not null)
+        {
+            StartRoutine(WarmUpAfterFirstFrame(warmUp));
+        }
+    }
+
+    // The first picture of a launch comes sooner without the content makers competing with it for the processor
+    // and the collector; a frame later they have the whole bar's time.
+    private static IEnumerator WarmUpAfterFirstFrame(Action warmUp)
+    {
+        yield return null;
+        warmUp();
     }
 
     public IEnumerator LoadScene(float seconds)

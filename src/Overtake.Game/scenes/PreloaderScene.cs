@@ -33,8 +33,6 @@ public static class PreloaderScene
     public static void Build(GameHost host, float delay)
     {
         ArgumentNullException.ThrowIfNull(host);
-        MenuScene.WarmUpInBackground();
-        RunScene.WarmUpInBackground();
         using (host.Construct())
         {
             // The services start here, so the first menu's app-open advertisement has had time to load.
@@ -60,6 +58,11 @@ public static class PreloaderScene
                 foreground = foreground,
                 percentageText = percentage,
                 versionText = version,
+                warmUp = static () =>
+                {
+                    MenuScene.WarmUpInBackground();
+                    RunScene.WarmUpInBackground();
+                },
             });
         }
     }

@@ -124,6 +124,43 @@ public static class RunScene
     }
 
     /// <summary>
+    /// As <see cref="WarmUpInBackground"/>, but each asset on a worker of its own, the slowest first: for a process
+    /// that builds a run at once (a replay), whose first frame then waits for the slowest asset rather than for all of
+    /// them one after another (about 0.2 s of work, 0.08 s of it the music).
+    /// </summary>
+    public static void WarmUpInParallel()
+    {
+        if (Interlocked.Exchange(ref s_warming, 1) != 0)
+        {
+            return;
+        }
+
+        Action[] makers =
+        [
+            static () => _ = MusicSynth.Track,
+            static () => _ = SoundSynth.Loops,
+            static () => _ = CarModels.All,
+            static () => _ = Scenery.All,
+            static () => _ = TrafficModels.All,
+            static () => _ = SoundSynth.OneShots,
+            static () =>
+            {
+                _ = RoadModels.Ground;
+                _ = RoadModels.Rails;
+                _ = PickupModels.Nitro;
+                _ = PickupModels.PaintCube;
+                _ = PickupModels.Coin;
+                _ = PickupModels.Star;
+            },
+            PrepareGameCode,
+        ];
+        foreach (var make in makers)
+        {
+            _ = Task.Run(make);
+        }
+    }
+
+    /// <summary>
     /// Compiles the game's methods ahead of their first call (a build without ahead-of-time code compiles each
     /// the first time it runs, and the first run of a launch called most of them in its first frame).
     /// </summary>
