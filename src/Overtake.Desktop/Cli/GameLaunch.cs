@@ -10,6 +10,7 @@ using Overtake.Engine.Rendering;
 using Overtake.Game.Menu;
 using Overtake.Game.Scenes;
 using Overtake.Platform;
+using Overtake.Platform.Online;
 using Overtake.Platform.Storage;
 
 namespace Overtake.Desktop.Cli;
@@ -77,7 +78,10 @@ public static class GameLaunch
         if (options.Headless)
         {
             using var store = OpenStore(dataDir, logFile);
-            var (host, replays) = BuildHost(options, store, dataDir, logFile, new WindowSettings());
+            var (host, replays, onlineService) = BuildHost(options, store, dataDir, logFile, new WindowSettings());
+
+            // Stopped when the launch ends, after the last run's recording is written: what is not sent waits on disk.
+            using var online = onlineService;
             var beforeFrame = BeforeFrame(script is null ? null : new InputScript.Player(script), options.Autopilot ? new Autopilot() : null);
 
             // Mixed only when it is captured: otherwise a headless run does no sound work at all.
@@ -160,7 +164,10 @@ public static class GameLaunch
             ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
         }
 
-        var (host, replays) = building.GetAwaiter().GetResult();
+        var (host, replays, onlineService) = building.GetAwaiter().GetResult();
+
+        // Stopped when the launch ends, after the last run's recording is written: what is not sent waits on disk.
+        using var online = onlineService;
         if (capture is not null && WindowRunner.LastRun?.Mixer is { } played)
         {
             AudioCapture.Finish(capture, played, logFile.Log);
@@ -197,7 +204,7 @@ public static class GameLaunch
     }
 
     /// <summary>The host with the player's settings, services and scenes, the first scene asked for; no window needed.</summary>
-    private static (GameHost Host, ReplayService Replays) BuildHost(LaunchOptions options, SqliteProgressStore store, string dataDir, GameLog logFile, WindowSettings windowSettings)
+    private static (GameHost Host, ReplayService Replays, OnlineService Online) BuildHost(LaunchOptions options, SqliteProgressStore store, string dataDir, GameLog logFile, WindowSettings windowSettings)
     {
         var app = new AppServices(logFile.Log)
         {
@@ -239,9 +246,7 @@ public static class GameLaunch
 
         PlatformServices.Create(host, dataDir);
         var replays = ReplayLaunch.RecordInto(host, dataDir);
-
-        // Stopped when the launch ends, after the last run's recording is written: what is not sent waits on disk.
-        using var online = OnlineLaunch.Start(host, dataDir);
+        var online = OnlineLaunch.Start(host, dataDir);
         GameScenes.Register(host);
         CrashReporter.AddTestHook(host);
         int scene = options.Scene ?? GameScenes.First;
@@ -251,7 +256,7 @@ public static class GameLaunch
         }
 
         host.Scenes.Load(scene);
-        return (host, replays);
+        return (host, replays, online);
     }
 
     /// <summary>The UTC date the game is told: the fixed day given, or today's.</summary>
