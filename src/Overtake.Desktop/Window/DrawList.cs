@@ -25,6 +25,7 @@ internal sealed class DrawList
 
     private readonly Dictionary<BatchKey, Batch> _batchIndex = new(256);
     private readonly List<Batch> _batches = new(256);
+    private VisibleFloor[] _floors = new VisibleFloor[32];
 
     public IReadOnlyList<Batch> Batches => _batches;
 
@@ -37,6 +38,11 @@ internal sealed class DrawList
     /// <summary>Instances gathered this frame, over all batches.</summary>
     public int InstanceCount { get; private set; }
 
+    /// <summary>The solid floors drawn this frame, in the world frame (see <see cref="EngineMesh.Floor"/>).</summary>
+    public ReadOnlySpan<VisibleFloor> Floors => _floors.AsSpan(0, FloorCount);
+
+    public int FloorCount { get; private set; }
+
     /// <summary>
     /// Culls the render state's renderers against the view; <paramref name="seen"/> hears of every live mesh, drawn
     /// or not, so the window can upload it before it first comes into view.
@@ -47,6 +53,7 @@ internal sealed class DrawList
         RenderersDrawn = 0;
         RenderersCulled = 0;
         InstanceCount = 0;
+        FloorCount = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             _batches[i].Count = 0;
@@ -107,12 +114,43 @@ internal sealed class DrawList
             RenderersDrawn++;
             batch.Add(WorldToRaylib.ModelMatrix(world));
             InstanceCount++;
+            if (mesh.Floor is { } floor)
+            {
+                AddFloor(floor, world, mesh, material);
+            }
         }
 
         if (frame % SweepEveryFrames == 0)
         {
             Sweep(frame);
         }
+    }
+
+    /// <summary>
+    /// A drawn floor as a world rectangle. Only floors moved and scaled along the axes, not turned or upside down, are
+    /// kept: those stay level rectangles, and every floor of the game is placed so.
+    /// </summary>
+    private void AddFloor(in FloorArea floor, in Matrix4x4 world, EngineMesh mesh, EngineMaterial material)
+    {
+        const float Straight = 1e-5f;
+        if (MathF.Abs(world.M12) > Straight || MathF.Abs(world.M13) > Straight || MathF.Abs(world.M21) > Straight
+            || MathF.Abs(world.M23) > Straight || MathF.Abs(world.M31) > Straight || MathF.Abs(world.M32) > Straight
+            || !(world.M22 > 0f))
+        {
+            return;
+        }
+
+        float x0 = (floor.MinX * world.M11) + world.M41;
+        float x1 = (floor.MaxX * world.M11) + world.M41;
+        float z0 = (floor.MinZ * world.M33) + world.M43;
+        float z1 = (floor.MaxZ * world.M33) + world.M43;
+        var area = new FloorArea(MathF.Min(x0, x1), MathF.Max(x0, x1), MathF.Min(z0, z1), MathF.Max(z0, z1), (floor.Y * world.M22) + world.M42);
+        if (FloorCount == _floors.Length)
+        {
+            Array.Resize(ref _floors, _floors.Length * 2);
+        }
+
+        _floors[FloorCount++] = new VisibleFloor(area, mesh, material);
     }
 
     private void Sweep(int frame)
@@ -129,6 +167,9 @@ internal sealed class DrawList
     }
 
     internal readonly record struct BatchKey(int MeshId, EngineMaterial Material);
+
+    /// <summary>A solid floor drawn this frame: its rectangle in the world frame, and the mesh and material it is drawn with.</summary>
+    internal readonly record struct VisibleFloor(FloorArea Area, EngineMesh Mesh, EngineMaterial Material);
 
     /// <summary>One mesh with one material: the instances of this frame.</summary>
     internal sealed class Batch(BatchKey key, EngineMesh mesh)

@@ -37,6 +37,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Texture2D _particleSprite;
     private Matrix4x4[] _staging = new Matrix4x4[256];
     private int[] _batchStart = new int[64];
+    private FloorArea[] _floorScratch = new FloorArea[32];
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private int _frame;
@@ -112,7 +113,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.Scissor(0, height - coveredFromRow, width, coveredFromRow);
         }
 
-        DrawVisible(width, height);
+        DrawVisible(width, height, coveredFromRow);
         Rlgl.DrawRenderBatchActive();
         if (scissored)
         {
@@ -120,7 +121,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawVisible(int width, int height)
+    private void DrawVisible(int width, int height, int coveredFromRow)
     {
         MeshDrawCalls = 0;
         _frame = _host.Time.FrameCount;
@@ -149,7 +150,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _sky.Draw(_look.Sky, _look.Stars, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height, gradient: !FlatSky);
+        DrawSkyAbove(SkyHiddenFromRow(view, aspect, width, height, Math.Min(coveredFromRow, height)), width, height, coveredFromRow, view, aspect);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
@@ -171,6 +172,70 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (_frame % DrawList.SweepEveryFrames == 0)
         {
             _meshes.Sweep(_frame);
+        }
+    }
+
+    /// <summary>The first row from which the solid floors drawn this frame hide the sky, down to the covered rows.</summary>
+    private int SkyHiddenFromRow(in CameraView view, float aspect, int width, int height, int bottomRow)
+    {
+        var floors = _list.Floors;
+        if (floors.Length == 0)
+        {
+            return bottomRow;
+        }
+
+        if (_floorScratch.Length < floors.Length)
+        {
+            _floorScratch = new FloorArea[Math.Max(floors.Length, _floorScratch.Length * 2)];
+        }
+
+        int n = 0;
+        for (int i = 0; i < floors.Length; i++)
+        {
+            // Only an opaque floor hides anything; a fading one (a look blending in) does not count.
+            var floor = floors[i];
+            if (_look.Shown(floor.Material).A >= 0.999f && !_meshes.Get(floor.Mesh, _frame).Translucent)
+            {
+                _floorScratch[n++] = floor.Area;
+            }
+        }
+
+        return SkyCover.CoveredFromRow(_floorScratch.AsSpan(0, n), view, aspect, width, height, bottomRow);
+    }
+
+    /// <summary>
+    /// The sky, drawn only above <paramref name="skyRows"/> (a scissor: the rasterizer then skips the rows below
+    /// altogether), then the frame's scissor as it was: the rows from <paramref name="coveredFromRow"/> down, or none.
+    /// </summary>
+    private void DrawSkyAbove(int skyRows, int width, int height, int coveredFromRow, in CameraView view, float aspect)
+    {
+        if (skyRows <= 0)
+        {
+            return;
+        }
+
+        bool clipped = skyRows < Math.Min(coveredFromRow, height);
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, height - skyRows, width, skyRows);
+        }
+
+        _sky.Draw(_look.Sky, _look.Stars, view.Forward, view.Up, view.Right, view.FieldOfView, aspect, width, height, gradient: !FlatSky);
+        if (!clipped)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (coveredFromRow < height)
+        {
+            Rlgl.Scissor(0, height - coveredFromRow, width, coveredFromRow);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
         }
     }
 

@@ -68,7 +68,16 @@ public sealed class Mesh
     public Bounds LocalBounds { get; }
 
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>
+    /// Where the mesh is a solid floor: a rectangle its own upward faces cover without a gap, so from above nothing
+    /// behind it (the sky) can show through there. The window leaves out what such floors hide; null for most meshes.
+    /// </summary>
+    public FloorArea? Floor { get; init; }
 }
+
+/// <summary>A rectangle of a mesh's own x–z plane at height <see cref="Y"/>, covered by the mesh's upward faces.</summary>
+public readonly record struct FloorArea(float MinX, float MaxX, float MinZ, float MaxZ, float Y);
 
 /// <summary>A shared surface look. Changing a shared material changes every renderer that uses it.</summary>
 public sealed class Material(string name, Color color)

@@ -260,8 +260,11 @@ public sealed class MeshBuilder
 
     public MeshBuilder AddMesh(in MeshPart part) => AddMesh(part.Mesh, part.Position, part.Rotation, part.Scale, part.Tint);
 
-    /// <summary>Makes the mesh. The builder keeps its faces, so it can go on to make a bigger one.</summary>
-    public Mesh Build(string name)
+    /// <summary>
+    /// Makes the mesh; <paramref name="floor"/> says where its upward faces make a solid floor. The builder keeps its
+    /// faces, so it can go on to make a bigger one.
+    /// </summary>
+    public Mesh Build(string name, FloorArea? floor = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (_positions.Count == 0)
@@ -275,7 +278,7 @@ public sealed class MeshBuilder
                 $"Mesh '{name}' has {_positions.Count} vertices; one mesh may have at most {MaxVertices}. Split it into parts.");
         }
 
-        return new Mesh(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray());
+        return new Mesh(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray()) { Floor = floor };
     }
 
     private void AddCap(Vector3 centre, int segments, Color color, Vector3 normal, Func<int, Vector3> rim)

@@ -134,7 +134,8 @@ public static class RoadModels
             }
         }
 
-        return b.Build("road ground");
+        // The strips meet edge to edge from one side of the ground to the other: a solid floor.
+        return b.Build("road ground", new FloorArea(-GroundHalf, GroundHalf, 0f, L, 0f));
     }
 
     private static void Strip(ShapeBuilder b, float side, float from, float to, float y, Color color)

@@ -398,8 +398,9 @@ internal sealed class ShapeBuilder
         }
     }
 
-    public Mesh Build(string name) =>
-        new(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray());
+    /// <summary>Makes the mesh; <paramref name="floor"/> says where its upward faces make a solid floor.</summary>
+    public Mesh Build(string name, FloorArea? floor = null) =>
+        new(name, _positions.ToArray(), _normals.ToArray(), _colors.ToArray(), _indices.ToArray()) { Floor = floor };
 
     private bool Hidden(Vector3 n, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {

@@ -134,6 +134,9 @@ public static class MenuScene
 
     // ------------------------------------------------------------------ showroom
 
+    // The largest rectangle of the floor disc's top that still reaches well to the sides of the view.
+    private static readonly FloorArea ShowroomFloorArea = new(-26f, 26f, -29.5f, 29.5f, 0f);
+
     private static CarSelection BuildShowroom(GameHost host)
     {
         var render = host.Render;
@@ -164,7 +167,7 @@ public static class MenuScene
         var floor = new MeshBuilder()
             .AddCylinder(new Vector3(0f, -0.05f, 0f), 40f, 0.1f, MeshAxis.Y, 48, new Color(0.1f, 0.11f, 0.14f), new Color(0.12f, 0.13f, 0.17f))
             .AddCylinder(new Vector3(0f, 0.02f, 0f), 3.6f, 0.04f, MeshAxis.Y, 48, UiKit.Accent, new Color(0.9f, 0.4f, 0.1f))
-            .Build("showroom floor");
+            .Build("showroom floor", ShowroomFloorArea);
         host.CreateObject("Floor").AddComponent(new MeshRenderer { Mesh = floor, SharedMaterial = look });
 
         var stand = host.CreateObject(StandName).At(StandCenter);

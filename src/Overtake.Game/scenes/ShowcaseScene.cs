@@ -107,7 +107,7 @@ public static class ShowcaseScene
 
         // A low plinth under the box.
         builder.AddCylinder(new Vector3(0f, 0.1f, 0f), 1.5f, 0.2f, MeshAxis.Y, 32, new Color(0.62f, 0.63f, 0.66f), new Color(0.75f, 0.76f, 0.78f));
-        AddRenderer(host.CreateObject("Ground"), builder.Build("showcase ground"), look);
+        AddRenderer(host.CreateObject("Ground"), builder.Build("showcase ground", new FloorArea(-120f, 120f, -120f, 120f, 0f)), look);
     }
 
     private static SceneObject AddBox(GameHost host, Material look)
