@@ -5,6 +5,7 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Hosting;
 using Npgsql;
+using Overtake.Server.Tests;
 using Overtake.Engine.Core;
 using Overtake.Engine.Replay;
 using Overtake.Engine.Storage;
@@ -35,11 +36,13 @@ if (runs is < 1 or > 1000 || frames is < 60 or > 36_000)
 }
 
 bool throwaway = (scale && postgres.Length == 0) || postgres == "postgres";
-await using var cluster = throwaway ? await ThrowawayPostgres.Start() : null;
+var (cluster, clusterProblem) = throwaway ? await ThrowawayPostgres.Start() : ((ThrowawayPostgres?)null, (string?)null);
+await using var ownCluster = cluster;
 if (throwaway)
 {
     if (cluster is null)
     {
+        Console.Error.WriteLine($"error: {clusterProblem}; give a connection string to an empty database instead");
         return 2;
     }
 

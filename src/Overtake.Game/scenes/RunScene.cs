@@ -107,19 +107,10 @@ public static class RunScene
 
         _ = Task.Run(static () =>
         {
-            _ = CarModels.All;
-            _ = TrafficModels.All;
-            _ = Scenery.All;
-            _ = RoadModels.Ground;
-            _ = RoadModels.Rails;
-            _ = PickupModels.Nitro;
-            _ = PickupModels.PaintCube;
-            _ = PickupModels.Coin;
-            _ = PickupModels.Star;
-            _ = SoundSynth.Loops;
-            _ = SoundSynth.OneShots;
-            _ = MusicSynth.Track;
-            PrepareGameCode();
+            foreach (var make in AssetMakers)
+            {
+                make();
+            }
         });
     }
 
@@ -135,30 +126,32 @@ public static class RunScene
             return;
         }
 
-        Action[] makers =
-        [
-            static () => _ = MusicSynth.Track,
-            static () => _ = SoundSynth.Loops,
-            static () => _ = CarModels.All,
-            static () => _ = Scenery.All,
-            static () => _ = TrafficModels.All,
-            static () => _ = SoundSynth.OneShots,
-            static () =>
-            {
-                _ = RoadModels.Ground;
-                _ = RoadModels.Rails;
-                _ = PickupModels.Nitro;
-                _ = PickupModels.PaintCube;
-                _ = PickupModels.Coin;
-                _ = PickupModels.Star;
-            },
-            PrepareGameCode,
-        ];
-        foreach (var make in makers)
+        foreach (var make in AssetMakers)
         {
             _ = Task.Run(make);
         }
     }
+
+    // What a run's build would otherwise make on the frame thread, the slowest first, and the game's code.
+    private static readonly Action[] AssetMakers =
+    [
+        static () => _ = MusicSynth.Track,
+        static () => _ = SoundSynth.Loops,
+        static () => _ = CarModels.All,
+        static () => _ = Scenery.All,
+        static () => _ = TrafficModels.All,
+        static () => _ = SoundSynth.OneShots,
+        static () =>
+        {
+            _ = RoadModels.Ground;
+            _ = RoadModels.Rails;
+            _ = PickupModels.Nitro;
+            _ = PickupModels.PaintCube;
+            _ = PickupModels.Coin;
+            _ = PickupModels.Star;
+        },
+        PrepareGameCode,
+    ];
 
     /// <summary>
     /// Compiles the game's methods ahead of their first call (a build without ahead-of-time code compiles each

@@ -2,30 +2,37 @@ using System.Diagnostics;
 using System.Globalization;
 using Npgsql;
 
+namespace Overtake.Server.Tests;
+
 /// <summary>
-/// A PostgreSQL cluster for one bench run: made with the machine's initdb in a temporary folder, listening on a
-/// socket in that folder only (no TCP), stopped and removed afterwards. As root it runs as the postgres user.
+/// A PostgreSQL cluster for one test run or bench run: made with the machine's initdb in a temporary folder,
+/// listening on a socket in that folder only (no TCP), stopped and removed afterwards. As root it runs as the
+/// postgres user. The server bench compiles this file too.
 /// </summary>
-internal sealed class ThrowawayPostgres : IAsyncDisposable
+public sealed class ThrowawayPostgres : IAsyncDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("overtake-bench-pg-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("overtake-pg-").FullName;
     private Process? _postgres;
 
+    private ThrowawayPostgres()
+    {
+    }
+
+    /// <summary>A connection string to the cluster's <c>postgres</c> database, as the <c>overtake</c> superuser.</summary>
     public string Connection { get; private set; } = "";
 
-    /// <summary>A started, empty cluster, or null (with the reason on stderr) where there is none to be had.</summary>
-    public static async Task<ThrowawayPostgres?> Start()
+    /// <summary>A started, empty cluster, or the reason there is none to be had here.</summary>
+    public static async Task<(ThrowawayPostgres? Cluster, string? Problem)> Start()
     {
         var pg = new ThrowawayPostgres();
         string? problem = await pg.Init();
         if (problem is null)
         {
-            return pg;
+            return (pg, null);
         }
 
-        Console.Error.WriteLine($"error: {problem}; give a connection string to an empty database instead");
         await pg.DisposeAsync();
-        return null;
+        return (null, problem);
     }
 
     private async Task<string?> Init()
@@ -36,14 +43,15 @@ internal sealed class ThrowawayPostgres : IAsyncDisposable
             return "no PostgreSQL server here (initdb and postgres not found)";
         }
 
-        bool root = Environment.UserName == "root";
+        // PostgreSQL will not run as root: then it runs as its own system user.
+        bool root = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
         string[] asUser = root ? ["runuser", "-u", "postgres", "--"] : [];
         string data = Path.Combine(_folder, "data");
         string socket = Path.Combine(_folder, "socket");
         Directory.CreateDirectory(socket);
         if (root && Run("chown", "-R", "postgres", _folder) != 0)
         {
-            return "PostgreSQL will not run as root and there is no postgres user";
+            return "PostgreSQL will not run as root and there is no postgres user to run it";
         }
 
         if (Run([.. asUser, Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "overtake", "-E", "UTF8", "--no-sync"]) != 0)
@@ -64,7 +72,7 @@ internal sealed class ThrowawayPostgres : IAsyncDisposable
         _postgres.BeginErrorReadLine();
         _postgres.BeginOutputReadLine();
 
-        string connection = new NpgsqlConnectionStringBuilder { Host = socket, Port = 5432, Username = "overtake", Database = "postgres" }.ToString();
+        string connection = new NpgsqlConnectionStringBuilder { Host = socket, Port = 5432, Username = "overtake", Database = "postgres", Pooling = true }.ToString();
         for (int i = 0; i < 200; i++)
         {
             try
@@ -102,8 +110,9 @@ internal sealed class ThrowawayPostgres : IAsyncDisposable
         {
             Directory.Delete(_folder, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A leftover in the temporary folder; the system clears it.
         }
     }
 
