@@ -31,6 +31,20 @@ public static class SceneLoadBench
     private static readonly bool Trace = Environment.GetEnvironmentVariable("OVERTAKE_BENCH_TRACE") == "1";
 
     /// <summary>
+    /// OVERTAKE_BENCH_SMAPS=DIR copies the process's memory map (Linux <c>/proc/self/smaps</c>) into DIR after the
+    /// settling restarts, at the late starting point and at the end, so what grew can be found mapping by mapping.
+    /// </summary>
+    private static readonly string? SmapsFolder = Environment.GetEnvironmentVariable("OVERTAKE_BENCH_SMAPS");
+
+    /// <summary>
+    /// OVERTAKE_BENCH_PACE=S gives every restart at least S seconds of wall time (the process idles at each load
+    /// until then). Unpaced, 500 restarts take half a minute, so the runtime's own timed work (compiling hot code
+    /// optimised on its background thread, giving memory back) spreads over restarts that in play are minutes apart.
+    /// </summary>
+    private static readonly double PaceSeconds =
+        double.TryParse(Environment.GetEnvironmentVariable("OVERTAKE_BENCH_PACE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var pace) && pace > 0 ? pace : 0;
+
+    /// <summary>
     /// Plays the run with the autopilot and restarts it every <paramref name="intervalSeconds"/> through the pause
     /// menu's PlayAgain (the result panel's when the run has ended), <paramref name="restarts"/> times; with
     /// <paramref name="viaMenu"/> every restart goes through the main menu instead (MainMenu, then Start).
@@ -61,12 +75,23 @@ public static class SceneLoadBench
                 if (host.Scenes.ActiveIndex == RunSceneIndex)
                 {
                     done++;
+                    var due = TimeSpan.FromSeconds(done * PaceSeconds) - Stopwatch.GetElapsedTime(t0);
+                    if (due > TimeSpan.Zero)
+                    {
+                        Thread.Sleep(due);
+                    }
+
                     long rss = Resident();
                     if (Trace && done % 20 == 0)
                     {
                         var info = GC.GetGCMemoryInfo();
                         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"  restart {done}: rss_mb={rss / 1048576.0:F1} gc_committed_mb={info.TotalCommittedBytes / 1048576.0:F1} gc_heap_mb={info.HeapSizeBytes / 1048576.0:F1} gen2_count={GC.CollectionCount(2)} jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} jit_il_kb={System.Runtime.JitInfo.GetCompiledILBytes() / 1024}"));
+                    }
+
+                    if (done is SettledAfter or LateFrom || done == restarts)
+                    {
+                        CopyMemoryMap(done);
                     }
 
                     if (done == SettledAfter)
@@ -103,7 +128,7 @@ public static class SceneLoadBench
         long heapEnd = LiveHeap();
         double mb = 1024.0 * 1024.0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"restarts{(viaMenu ? "-menu" : "")} n={restarts} every={intervalSeconds:F0}s frames={frames} wall_s={Stopwatch.GetElapsedTime(t0).TotalSeconds:F1} " +
+            $"restarts{(viaMenu ? "-menu" : "")} n={restarts} every={intervalSeconds:F0}s pace_s={PaceSeconds:F1} frames={frames} wall_s={Stopwatch.GetElapsedTime(t0).TotalSeconds:F1} " +
             $"rss_mb_after_{SettledAfter}={rssSettled / mb:F1} rss_mb_min={rssMin / mb:F1} rss_mb_max={rssMax / mb:F1} rss_mb_end={rssEnd / mb:F1} (range {(rssMax - rssMin) / mb:F1}) " +
             $"rss_mb_after_{LateFrom}={rssLate / mb:F1} then_min={rssLateMin / mb:F1} then_max={rssLateMax / mb:F1} jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} " +
             $"heap_mb_after_{SettledAfter}={heapSettled / mb:F2} heap_mb_end={heapEnd / mb:F2} objects_after_{SettledAfter}={objectsSettled} objects_end={host.Objects.Count} " +
@@ -238,6 +263,18 @@ public static class SceneLoadBench
                     ui.ClickNamed("Pause");
                 }
             }
+        }
+    }
+
+    private static void CopyMemoryMap(int restart)
+    {
+        if (SmapsFolder is { Length: > 0 } && File.Exists("/proc/self/smaps"))
+        {
+            Directory.CreateDirectory(SmapsFolder);
+            // Streamed through a small buffer: reading the map whole would grow the heap the next reading sees.
+            using var source = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            using var target = File.Create(Path.Combine(SmapsFolder, $"smaps-{restart:D3}.txt"));
+            source.CopyTo(target, 16 * 1024);
         }
     }
 

@@ -767,12 +767,14 @@ public sealed class GameHost
     /// scene's objects, built and started, will live until the next load. A full compacting collection here takes
     /// the old scene back at once and settles the new one in the oldest generation, where it costs the collector
     /// nothing until it goes. Left to itself the collector promotes each scene's objects over the minutes it runs
-    /// and only rarely collects that generation, so memory rose with every restart long after the first ones.
+    /// and only rarely collects that generation, so memory rose with every restart long after the first ones. The
+    /// native heap gives its free pages back at the same moment (see <see cref="NativeHeap"/>).
     /// </summary>
     private static void ReleaseLeftScene()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.GiveBackFreePages();
     }
 
     private enum Phase
