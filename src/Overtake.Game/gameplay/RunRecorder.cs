@@ -101,6 +101,7 @@ public sealed class RunRecorder : Behaviour
             // A demo leaves no trace: it is not recorded either.
             if (service is { Writes: true } && !host.ScratchStoreActive)
             {
+                var online = host.Services.Find<Platform.Online.IOnlineBoard>();
                 var data = new ReplayData
                 {
                     RunSeed = seed,
@@ -116,9 +117,9 @@ public sealed class RunRecorder : Behaviour
                     ChallengeDay = day,
 
                     // With online play on, the server's ticket for this run ("" offline: the run never reaches a board).
-                    Ticket = host.Services.Find<Platform.Online.IOnlineBoard>() is { } online ? online.TakeTicket() : "",
+                    Ticket = online?.TakeTicket() ?? "",
                 };
-                recorder._online = data.Ticket.Length > 0 ? host.Services.Find<Platform.Online.IOnlineBoard>() : null;
+                recorder._online = data.Ticket.Length > 0 ? online : null;
                 data.Store.AddRange(store.Snapshot());
                 recorder._data = data;
 
