@@ -21,6 +21,7 @@ public static class DataFolderLeftovers
         {
             (folder, $"{store}.bak{StoreBackups.PartialMarker}*"),
             (folder, $"{store}{StoreBackups.RestoringMarker}*"),
+            (folder, $"{store}{SqliteProgressStore.CreatingMarker}*"),
             (folder, "*.tmp"),
             // The recordings' folder (the game's "replays").
             (Path.Combine(folder, "replays"), "*.tmp"),

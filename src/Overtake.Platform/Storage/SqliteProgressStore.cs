@@ -28,6 +28,9 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
 {
     public const string FileName = "progress.db";
 
+    /// <summary>Marks a new store being made whole before it is linked into place (see <c>CreateWholeIfMissing</c>).</summary>
+    public const string CreatingMarker = ".creating-";
+
     /// <summary>The launch backups, newest first: progress.db.bak, .bak.1, .bak.2.</summary>
     public static readonly IReadOnlyList<string> BackupNames = [FileName + ".bak", FileName + ".bak.1", FileName + ".bak.2"];
 
@@ -60,6 +63,7 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
                 throw new UnreadableStoreException("the file is missing beside its backups or a damaged copy set aside");
             }
 
+            CreateWholeIfMissing(FilePath);
             RefuseEmptyFile(FilePath);
             _session = StoreSession.Open(FilePath, _entries);
         }
@@ -446,10 +450,67 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
         }
     }
 
+    /// <summary>Makes a new, empty store under a name of its own and links it into place when none is there.</summary>
+    /// <remarks>
+    /// SQLite would make the file where it opens it, and for a moment it is zero-length: another process opening
+    /// the folder then (a second writer, a tool) takes that for a damaged store and sets it aside from under the
+    /// first. Linked in whole, the file is either absent or a sound store; if another process got there first,
+    /// theirs is the store.
+    /// </remarks>
+    private static void CreateWholeIfMissing(string path)
+    {
+        // Anything at the name (a folder too) is left for the open to judge.
+        if (Path.Exists(path))
+        {
+            return;
+        }
+
+        var making = path + CreatingMarker + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            DeleteWithSidecars(making);
+            using (StoreSession.Open(making, new Dictionary<string, StoreEntry>(StringComparer.Ordinal)))
+            {
+            }
+
+            try
+            {
+                // Without overwriting: a link that fails when the name is taken, never a rename over it.
+                File.Move(making, path, overwrite: false);
+                SafeFile.SyncFolder(Path.GetDirectoryName(path)!);
+            }
+            catch (IOException)
+            {
+                // The name was taken meanwhile (another process made the store, or a link stands there): the
+                // open that follows judges what is there.
+            }
+        }
+        finally
+        {
+            DeleteWithSidecars(making);
+        }
+    }
+
+    private static void DeleteWithSidecars(string path)
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            try
+            {
+                File.Delete(path + suffix);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left for the launch's clean-up of leftovers.
+            }
+        }
+    }
+
     private static StoreSession OpenFresh(string path, Dictionary<string, StoreEntry> entries)
     {
         try
         {
+            CreateWholeIfMissing(path);
             return StoreSession.Open(path, entries);
         }
         catch (Exception ex) when (ex is SqliteException or UnreadableStoreException)
