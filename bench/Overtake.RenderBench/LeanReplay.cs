@@ -90,6 +90,12 @@ internal static unsafe class LeanReplay
                 Rlgl.SetClipPlanes(view.Near, view.Far);
                 Raylib.BeginMode3D(WorldToRaylib.Camera(view.Position, view.Rotation, view.FieldOfView));
                 Rlgl.DrawRenderBatchActive();
+                if (frame.Matrices.Length > recording.MaxInstances)
+                {
+                    // OpenGL refuses an upload past the buffer's end and the frame would be drawn with stale matrices.
+                    throw new InvalidOperationException($"a recorded frame holds {frame.Matrices.Length} matrices, past the instance buffer's {recording.MaxInstances}");
+                }
+
                 if (frame.Matrices.Length > 0)
                 {
                     fixed (Matrix4x4* p = frame.Matrices)

@@ -71,6 +71,9 @@ internal sealed class Recording
                 }
             }
 
+            // Only the matrices of the draws kept: the replay's instance buffer is sized by the largest frame of
+            // those, and an upload longer than the buffer is refused, which would leave the frame before's matrices.
+            Array.Resize(ref matrices, at);
             recording.MaxInstances = Math.Max(recording.MaxInstances, at);
             recording.Frames.Add(new RecordedFrame(view, draws.ToArray(), matrices));
         }
