@@ -836,33 +836,63 @@ public sealed class GameHost
 
     private void RunUpdates(Phase phase, bool frozen = false)
     {
-        // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
-        for (int i = 0; i < _behaviours.Count; i++)
+        var call = phase switch
         {
-            var b = _behaviours[i];
-            if (!b.CanRun || (frozen && !OnOverlay(b)))
+            Phase.FixedUpdate => Behaviour.Calls.FixedUpdate,
+            Phase.Update => Behaviour.Calls.Update,
+            _ => Behaviour.Calls.LateUpdate,
+        };
+
+        if (_rethrow)
+        {
+            RunUpdatesFrom(0, phase, call, frozen);
+            return;
+        }
+
+        // The handler stays outside the loop, so the loop keeps its values in registers; after an error the pass
+        // goes on with the next behaviour, as if each call had its own.
+        for (int next = 0; ;)
+        {
+            try
+            {
+                RunUpdatesFrom(next, phase, call, frozen);
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportError(_behaviours[_calling], e);
+                next = _calling + 1;
+            }
+        }
+    }
+
+    // The index in _behaviours of the behaviour being called, for the error report of a pass.
+    private int _calling;
+
+    private void RunUpdatesFrom(int start, Phase phase, Behaviour.Calls call, bool frozen)
+    {
+        // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
+        var behaviours = _behaviours;
+        for (int i = start; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if ((b.EmptyCalls & call) != 0 || !b.CanRun || (frozen && !OnOverlay(b)))
             {
                 continue;
             }
 
-            try
+            _calling = i;
+            switch (phase)
             {
-                switch (phase)
-                {
-                    case Phase.FixedUpdate:
-                        b.FixedUpdate();
-                        break;
-                    case Phase.Update:
-                        b.Update();
-                        break;
-                    default:
-                        b.LateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e) when (!_rethrow)
-            {
-                ReportError(b, e);
+                case Phase.FixedUpdate:
+                    b.FixedUpdate();
+                    break;
+                case Phase.Update:
+                    b.Update();
+                    break;
+                default:
+                    b.LateUpdate();
+                    break;
             }
         }
     }
@@ -872,7 +902,7 @@ public sealed class GameHost
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (!b.CanRun)
+            if ((b.EmptyCalls & Behaviour.Calls.Overlay) != 0 || !b.CanRun)
             {
                 continue;
             }
@@ -893,37 +923,66 @@ public sealed class GameHost
     {
         // Components are only ever added, so the behaviours the object had when the contact came are the first
         // ones of its list: a behaviour a handler adds hears nothing of it, without a copy of the list.
+        int count = target.Behaviours.Count;
+        if (_rethrow)
+        {
+            SendContactFrom(0, count, target, kind, other, collision);
+            return;
+        }
+
+        // As for the per-frame calls: the handler outside the loop, the next behaviour after an error.
+        for (int next = 0; ;)
+        {
+            try
+            {
+                SendContactFrom(next, count, target, kind, other, collision);
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportError(target.Behaviours[_contacting], e);
+                next = _contacting + 1;
+            }
+        }
+    }
+
+    // The index in the target's behaviours of the one being told of a contact, for the error report.
+    private int _contacting;
+
+    private void SendContactFrom(int start, int count, SceneObject target, ContactKind kind, Collider other, Collision? collision)
+    {
         var behaviours = target.Behaviours;
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
+        var call = kind switch
+        {
+            ContactKind.TriggerEnter => Behaviour.Calls.TriggerEnter,
+            ContactKind.TriggerStay => Behaviour.Calls.TriggerStay,
+            ContactKind.TriggerExit => Behaviour.Calls.TriggerExit,
+            _ => Behaviour.Calls.CollisionEnter,
+        };
+
+        for (int i = start; i < count; i++)
         {
             var b = behaviours[i];
-            if (!b.CanRun || !target.ActiveInHierarchy)
+            if ((b.EmptyCalls & call) != 0 || !b.CanRun || !target.ActiveInHierarchy)
             {
                 continue;
             }
 
-            try
+            _contacting = i;
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case ContactKind.TriggerEnter:
-                        b.OnTriggerEnter(other);
-                        break;
-                    case ContactKind.TriggerStay:
-                        b.OnTriggerStay(other);
-                        break;
-                    case ContactKind.TriggerExit:
-                        b.OnTriggerExit(other);
-                        break;
-                    default:
-                        b.OnCollisionEnter(collision!);
-                        break;
-                }
-            }
-            catch (Exception e) when (!_rethrow)
-            {
-                ReportError(b, e);
+                case ContactKind.TriggerEnter:
+                    b.OnTriggerEnter(other);
+                    break;
+                case ContactKind.TriggerStay:
+                    b.OnTriggerStay(other);
+                    break;
+                case ContactKind.TriggerExit:
+                    b.OnTriggerExit(other);
+                    break;
+                default:
+                    b.OnCollisionEnter(collision!);
+                    break;
             }
         }
     }

@@ -102,7 +102,9 @@ public sealed class PhysicsWorld
             }
 
             liveAfterOff |= offSeen;
-            var b = c.WorldBounds;
+
+            // Every collider the game makes is a box: read it through its own type, without a call through the table.
+            var b = c is BoxCollider box ? box.WorldBounds : c.WorldBounds;
             _live.Add(new Entry { Collider = c, Body = c.AttachedBody, Bounds = b, MinZ = b.Min.Z, MaxZ = b.Max.Z });
         }
 
