@@ -10,6 +10,9 @@ public abstract class Collider : Component
 
     internal int ColliderId { get; } = Interlocked.Increment(ref s_nextId);
 
+    /// <summary>Where the physics world keeps it while registered, else -1.</summary>
+    internal int PhysicsSlot { get; set; } = -1;
+
     public bool IsTrigger { get; set; }
 
     public bool Enabled { get; set; } = true;
@@ -98,6 +101,11 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class Body : Component
 {
+    private static int s_nextId;
+
+    /// <summary>Never 0, which stands for no body.</summary>
+    internal int BodyId { get; } = Interlocked.Increment(ref s_nextId);
+
     public bool IsKinematic { get; set; }
 }
 
