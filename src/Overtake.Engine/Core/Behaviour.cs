@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Overtake.Engine.Physics;
 using Overtake.Engine.Ui;
 
@@ -75,7 +76,11 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => EnableNotified && IsAlive;
 
     /// <summary>Started and runnable this frame.</summary>
-    internal bool CanRun => EnableNotified && Started && SceneObject.IsAlive;
+    internal bool CanRun
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => EnableNotified && Started && SceneObject.IsAlive;
+    }
 
     protected GameTime Time => Host.Time;
 

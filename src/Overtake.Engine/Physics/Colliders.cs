@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overtake.Engine.Core;
 
 namespace Overtake.Engine.Physics;
@@ -23,25 +24,31 @@ public abstract class Collider : Component
     /// <summary>The body this collider belongs to: the nearest one on its object or an ancestor.</summary>
     public Body? AttachedBody
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             // Looked up again only after a change of parents or components anywhere.
             var obj = SceneObject;
             int version = obj.Host.HierarchyVersion;
-            if (version != _bodyVersion)
-            {
-                _body = obj.GetComponentInParent<Body>();
-                _bodyVersion = version;
-            }
-
-            return _body;
+            return version == _bodyVersion ? _body : FindBody(obj, version);
         }
+    }
+
+    private Body? FindBody(SceneObject obj, int version)
+    {
+        _body = obj.GetComponentInParent<Body>();
+        _bodyVersion = version;
+        return _body;
     }
 
     public abstract Bounds WorldBounds { get; }
 
     /// <summary>Takes part in contacts this step.</summary>
-    public bool IsLive => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
+    public bool IsLive
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
+    }
 
     private protected override void OnAttached(GameHost host) => host.Physics.Register(this);
 
@@ -80,18 +87,24 @@ public sealed class BoxCollider : Collider
     /// <summary>The world box, worked out again only when the transform's world placement has changed.</summary>
     public override Bounds WorldBounds
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var transform = Transform;
             int stamp = transform.WorldStamp;
             if (stamp != _boundsStamp)
             {
-                _bounds = Bounds.OfLocalBox(transform, _center, _size);
-                _boundsStamp = stamp;
+                Recompute(transform, stamp);
             }
 
             return _bounds;
         }
+    }
+
+    private void Recompute(Transform transform, int stamp)
+    {
+        _bounds = Bounds.OfLocalBox(transform, _center, _size);
+        _boundsStamp = stamp;
     }
 }
 

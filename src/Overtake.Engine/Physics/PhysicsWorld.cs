@@ -142,7 +142,7 @@ public sealed class PhysicsWorld
             ref readonly var pair = ref pairs[i];
             if (At(pair.SlotA, pair.IdA) is { SceneObject.IsAlive: true } && At(pair.SlotB, pair.IdB) is { SceneObject.IsAlive: true })
             {
-                spare.Add(pair);
+                spare.Append(pair);
             }
         }
 
@@ -277,7 +277,7 @@ public sealed class PhysicsWorld
                 var pair = a.ColliderId < b.ColliderId ? new Pair(a.Slot, a.ColliderId, b.Slot, b.ColliderId) : new Pair(b.Slot, b.ColliderId, a.Slot, a.ColliderId);
                 if (a.IsTrigger || b.IsTrigger)
                 {
-                    _nextTriggerPairs.Add(pair);
+                    _nextTriggerPairs.Append(pair);
                     bool stays = _triggerPairs.Contains(pair.Key);
                     staying += stays ? 1 : 0;
                     AddEvent(stays ? ContactKind.TriggerStay : ContactKind.TriggerEnter, pair, default);
@@ -285,7 +285,7 @@ public sealed class PhysicsWorld
                 else
                 {
                     PushOut(ref a, ref b);
-                    _nextSolidPairs.Add(pair);
+                    _nextSolidPairs.Append(pair);
                     if (!_solidPairs.Contains(pair.Key))
                     {
                         AddEvent(ContactKind.CollisionEnter, pair, ContactPoint(a.Bounds, b.Bounds));
@@ -468,31 +468,7 @@ public sealed class PhysicsWorld
             }
         }
 
-        public bool Contains(ulong key) => Find(key) >= 0;
-
-        /// <summary>Adds a pair, or puts it in place of the one with its key.</summary>
-        public void Add(in Pair pair)
-        {
-            ulong key = pair.Key;
-            int found = Find(key);
-            if (found >= 0)
-            {
-                _pairs[found] = pair;
-                return;
-            }
-
-            if (Count == _pairs.Length)
-            {
-                Array.Resize(ref _pairs, _pairs.Length * 2);
-                Reindex(_pairs.Length * 2);
-            }
-
-            _pairs[Count] = pair;
-            Insert(key, Count);
-            Count++;
-        }
-
-        private int Find(ulong key)
+        public bool Contains(ulong key)
         {
             var index = _index;
             ulong generation = (ulong)_generation << 32;
@@ -501,15 +477,31 @@ public sealed class PhysicsWorld
                 ulong cell = index[h];
                 if ((cell & 0xFFFF_FFFF_0000_0000) != generation)
                 {
-                    return -1;
+                    return false;
                 }
 
-                int at = (int)(uint)cell;
-                if (_pairs[at].Key == key)
+                if (_pairs[(int)(uint)cell].Key == key)
                 {
-                    return at;
+                    return true;
                 }
             }
+        }
+
+        /// <summary>
+        /// Adds a pair not in the table yet: a step meets each pair of its live colliders once (each collider has
+        /// one entry and the sweep visits each two entries once), and a table kept from one holds each pair once.
+        /// </summary>
+        public void Append(in Pair pair)
+        {
+            if (Count == _pairs.Length)
+            {
+                Array.Resize(ref _pairs, _pairs.Length * 2);
+                Reindex(_pairs.Length * 2);
+            }
+
+            _pairs[Count] = pair;
+            Insert(pair.Key, Count);
+            Count++;
         }
 
         private void Insert(ulong key, int at)
