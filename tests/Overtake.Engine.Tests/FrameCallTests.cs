@@ -113,4 +113,29 @@ public class FrameCallTests
         string[] oneFrame = ["a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"];
         Assert.Equal([.. oneFrame, .. oneFrame, .. oneFrame], journal);
     }
+
+    [Fact]
+    public void A_behaviour_added_to_an_object_that_heard_nothing_hears_its_contacts_and_frames_in_order()
+    {
+        // The zone's only behaviour has no contact calls, so the zone stops being told of the car's stays; the
+        // behaviours added later must hear them all the same, and take their place after the earlier ones.
+        var host = new GameHost();
+        var journal = new List<string>();
+        var zone = host.CreateObject("zone");
+        zone.AddComponent(new BoxCollider { IsTrigger = true });
+        zone.AddComponent<Quiet>();
+        zone.AddComponent(new Probe { Journal = journal, Label = "a" });
+        var car = host.CreateObject("car");
+        car.AddComponent(new Body { IsKinematic = true });
+        car.AddComponent(new BoxCollider());
+        host.Frames(3);
+
+        zone.AddComponent(new Faulty { Journal = journal, Label = "late" });
+        host.Frames(1);
+        journal.Clear();
+        host.Frames(2);
+
+        string[] oneFrame = ["a.FixedUpdate", "late.FixedUpdate", "late.Stay", "a.Update", "late.Update", "a.LateUpdate", "late.LateUpdate"];
+        Assert.Equal([.. oneFrame, .. oneFrame], journal);
+    }
 }

@@ -44,6 +44,11 @@ public sealed class GameHost
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    // For each per-frame call, the behaviours in _behaviours' order less those that have shown they leave it empty.
+    private readonly List<Behaviour> _fixedUpdates = new();
+    private readonly List<Behaviour> _updates = new();
+    private readonly List<Behaviour> _lateUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Behaviour> _held = new();
@@ -386,6 +391,9 @@ public sealed class GameHost
         }
 
         _behaviours.Add(b);
+        _fixedUpdates.Add(b);
+        _updates.Add(b);
+        _lateUpdates.Add(b);
         if (_constructionDepth > 0)
         {
             b.Held = true;
@@ -576,6 +584,9 @@ public sealed class GameHost
         _destroyQueue.Clear();
         _objects.RemoveAll(static o => !o.IsAlive && o.TornDown);
         _behaviours.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+        _fixedUpdates.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+        _updates.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+        _lateUpdates.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
     }
 
     private void Teardown(SceneObject obj)
@@ -836,47 +847,62 @@ public sealed class GameHost
 
     private void RunUpdates(Phase phase, bool frozen = false)
     {
-        var call = phase switch
+        var (callees, call) = phase switch
         {
-            Phase.FixedUpdate => Behaviour.Calls.FixedUpdate,
-            Phase.Update => Behaviour.Calls.Update,
-            _ => Behaviour.Calls.LateUpdate,
+            Phase.FixedUpdate => (_fixedUpdates, Behaviour.Calls.FixedUpdate),
+            Phase.Update => (_updates, Behaviour.Calls.Update),
+            _ => (_lateUpdates, Behaviour.Calls.LateUpdate),
         };
 
+        _emptySeen = false;
         if (_rethrow)
         {
-            RunUpdatesFrom(0, phase, call, frozen);
-            return;
+            RunUpdatesFrom(callees, 0, phase, call, frozen);
+        }
+        else
+        {
+            // The handler stays outside the loop, so the loop keeps its values in registers; after an error the pass
+            // goes on with the next behaviour, as if each call had its own.
+            for (int next = 0; ;)
+            {
+                try
+                {
+                    RunUpdatesFrom(callees, next, phase, call, frozen);
+                    break;
+                }
+                catch (Exception e)
+                {
+                    ReportError(callees[_calling], e);
+                    next = _calling + 1;
+                }
+            }
         }
 
-        // The handler stays outside the loop, so the loop keeps its values in registers; after an error the pass
-        // goes on with the next behaviour, as if each call had its own.
-        for (int next = 0; ;)
+        if (_emptySeen)
         {
-            try
-            {
-                RunUpdatesFrom(next, phase, call, frozen);
-                return;
-            }
-            catch (Exception e)
-            {
-                ReportError(_behaviours[_calling], e);
-                next = _calling + 1;
-            }
+            DropEmpty(callees, call);
         }
     }
 
-    // The index in _behaviours of the behaviour being called, for the error report of a pass.
+    // The index in the pass's list of the behaviour being called, for the error report of a pass.
     private int _calling;
 
-    private void RunUpdatesFrom(int start, Phase phase, Behaviour.Calls call, bool frozen)
+    // A pass met behaviours that have shown they leave its call empty: they leave its list after it.
+    private bool _emptySeen;
+
+    private void RunUpdatesFrom(List<Behaviour> callees, int start, Phase phase, Behaviour.Calls call, bool frozen)
     {
         // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
-        var behaviours = _behaviours;
-        for (int i = start; i < behaviours.Count; i++)
+        for (int i = start; i < callees.Count; i++)
         {
-            var b = behaviours[i];
-            if ((b.EmptyCalls & call) != 0 || !b.CanRun || (frozen && !OnOverlay(b)))
+            var b = callees[i];
+            if ((b.EmptyCalls & call) != 0)
+            {
+                _emptySeen = true;
+                continue;
+            }
+
+            if (!b.CanRun || (frozen && !OnOverlay(b)))
             {
                 continue;
             }
@@ -895,6 +921,21 @@ public sealed class GameHost
                     break;
             }
         }
+    }
+
+    private static void DropEmpty(List<Behaviour> callees, Behaviour.Calls call)
+    {
+        int kept = 0;
+        for (int i = 0; i < callees.Count; i++)
+        {
+            var b = callees[i];
+            if ((b.EmptyCalls & call) == 0)
+            {
+                callees[kept++] = b;
+            }
+        }
+
+        callees.RemoveRange(kept, callees.Count - kept);
     }
 
     private void RunOverlay()
@@ -921,12 +962,25 @@ public sealed class GameHost
     /// <summary>Runs a contact callback on every runnable behaviour of an object.</summary>
     internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
     {
+        var call = kind switch
+        {
+            ContactKind.TriggerEnter => Behaviour.Calls.TriggerEnter,
+            ContactKind.TriggerStay => Behaviour.Calls.TriggerStay,
+            ContactKind.TriggerExit => Behaviour.Calls.TriggerExit,
+            _ => Behaviour.Calls.CollisionEnter,
+        };
+
+        if ((target.QuietCalls & call) != 0)
+        {
+            return;
+        }
+
         // Components are only ever added, so the behaviours the object had when the contact came are the first
         // ones of its list: a behaviour a handler adds hears nothing of it, without a copy of the list.
         int count = target.Behaviours.Count;
         if (_rethrow)
         {
-            SendContactFrom(0, count, target, kind, other, collision);
+            SendContactFrom(0, count, target, kind, call, other, collision);
             return;
         }
 
@@ -935,7 +989,7 @@ public sealed class GameHost
         {
             try
             {
-                SendContactFrom(next, count, target, kind, other, collision);
+                SendContactFrom(next, count, target, kind, call, other, collision);
                 return;
             }
             catch (Exception e)
@@ -949,17 +1003,12 @@ public sealed class GameHost
     // The index in the target's behaviours of the one being told of a contact, for the error report.
     private int _contacting;
 
-    private void SendContactFrom(int start, int count, SceneObject target, ContactKind kind, Collider other, Collision? collision)
+    private void SendContactFrom(int start, int count, SceneObject target, ContactKind kind, Behaviour.Calls call, Collider other, Collision? collision)
     {
         var behaviours = target.Behaviours;
-        var call = kind switch
-        {
-            ContactKind.TriggerEnter => Behaviour.Calls.TriggerEnter,
-            ContactKind.TriggerStay => Behaviour.Calls.TriggerStay,
-            ContactKind.TriggerExit => Behaviour.Calls.TriggerExit,
-            _ => Behaviour.Calls.CollisionEnter,
-        };
 
+        // Whether every behaviour of the object leaves this call empty; then the object hears of it no more.
+        bool quiet = start == 0 && count == behaviours.Count;
         for (int i = start; i < count; i++)
         {
             var b = behaviours[i];
@@ -983,6 +1032,20 @@ public sealed class GameHost
                 default:
                     b.OnCollisionEnter(collision!);
                     break;
+            }
+        }
+
+        if (quiet)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                quiet &= (behaviours[i].EmptyCalls & call) != 0;
+            }
+
+            // Only while the object has the behaviours it had now: adding one clears this.
+            if (quiet && count == behaviours.Count)
+            {
+                target.QuietCalls |= call;
             }
         }
     }

@@ -22,21 +22,17 @@ public abstract class Collider : Component
     private int _bodyVersion = -1;
 
     /// <summary>The body this collider belongs to: the nearest one on its object or an ancestor.</summary>
-    public Body? AttachedBody
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            // Looked up again only after a change of parents or components anywhere.
-            var obj = SceneObject;
-            int version = obj.Host.HierarchyVersion;
-            return version == _bodyVersion ? _body : FindBody(obj, version);
-        }
-    }
+    public Body? AttachedBody => AttachedBodyAt(SceneObject.Host.HierarchyVersion);
 
-    private Body? FindBody(SceneObject obj, int version)
+    /// <summary>The attached body, given the host's hierarchy version (read once for a whole step).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Body? AttachedBodyAt(int hierarchyVersion) =>
+        // Looked up again only after a change of parents or components anywhere.
+        hierarchyVersion == _bodyVersion ? _body : FindBody(hierarchyVersion);
+
+    private Body? FindBody(int version)
     {
-        _body = obj.GetComponentInParent<Body>();
+        _body = SceneObject.GetComponentInParent<Body>();
         _bodyVersion = version;
         return _body;
     }

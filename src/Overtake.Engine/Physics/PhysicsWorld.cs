@@ -172,6 +172,7 @@ public sealed class PhysicsWorld
         int off = 0;
         bool offSeen = false;
         bool liveAfterOff = false;
+        int version = _host.HierarchyVersion;
         for (int k = 0; k < count; k++)
         {
             int slot = order[k];
@@ -187,7 +188,7 @@ public sealed class PhysicsWorld
 
             // Every collider the game makes is a box: read it through its own type, without a call through the table.
             var b = c is BoxCollider box ? box.WorldBounds : c.WorldBounds;
-            var body = c.AttachedBody;
+            var body = c.AttachedBodyAt(version);
             ref var e = ref live[n++];
             e.Bounds = b;
             e.MinZ = b.Min.Z;
@@ -266,8 +267,9 @@ public sealed class PhysicsWorld
                     continue;
                 }
 
-                var a = live[i];
-                var b = live[j];
+                // In place: a push-out below moves the pushed body's entries, these among them.
+                ref var a = ref live[i];
+                ref var b = ref live[j];
 
                 if ((a.BodyId == 0 && b.BodyId == 0) || (a.BodyId != 0 && a.BodyId == b.BodyId) || a.ObjectId == b.ObjectId)
                 {
@@ -331,15 +333,15 @@ public sealed class PhysicsWorld
     {
         if (a.BodyId != 0 && !a.Kinematic && b.BodyId == 0)
         {
-            Separate(ref a, b);
+            Separate(ref a, ref b);
         }
         else if (b.BodyId != 0 && !b.Kinematic && a.BodyId == 0)
         {
-            Separate(ref b, a);
+            Separate(ref b, ref a);
         }
     }
 
-    private void Separate(ref Entry moving, in Entry fixedEntry)
+    private void Separate(ref readonly Entry moving, ref readonly Entry fixedEntry)
     {
         var m = moving.Bounds;
         var f = fixedEntry.Bounds;
@@ -361,21 +363,19 @@ public sealed class PhysicsWorld
         var bodyTransform = _slots[moving.Slot]!.AttachedBody!.Transform;
         bodyTransform.Position += push;
 
-        // Keep this step's boxes of the moved body in step with it.
+        // Keep this step's boxes of the moved body in step with it (the moving entry is one of them).
         var live = _live;
+        int body = moving.BodyId;
         for (int k = 0; k < _liveCount; k++)
         {
-            if (live[k].BodyId == moving.BodyId)
+            ref var e = ref live[k];
+            if (e.BodyId == body)
             {
-                var e = live[k];
                 e.Bounds = new Bounds(e.Bounds.Center + push, e.Bounds.Extents);
                 e.MinZ += push.Z;
                 e.MaxZ += push.Z;
-                live[k] = e;
             }
         }
-
-        moving.Bounds = new Bounds(moving.Bounds.Center + push, moving.Bounds.Extents);
     }
 
     private static Vector3 ContactPoint(in Bounds a, in Bounds b) =>
