@@ -201,7 +201,8 @@ public class ContactTests
     [Fact]
     public void A_crowd_beyond_the_first_sizes_of_the_contact_tables_keeps_every_pair()
     {
-        // 300 colliders, 20 bodies inside 20 triggers (400 touching pairs), then every other trigger moved away.
+        // 300 colliders, 20 bodies inside 20 triggers (400 touching pairs), then every other trigger moved away
+        // while a new one comes (20 pairs the step before did not have among its 400).
         var host = new GameHost();
         for (int i = 0; i < 260; i++)
         {
@@ -216,6 +217,7 @@ public class ContactTests
             zones[i].Transform.Position = new Vector3(0, 0, -50);
         }
 
+        Box(host, "late", Vector3.Zero, trigger: true);
         host.Frames(1);
 
         var zoneNames = zones.Select(z => z.Name).ToList();
@@ -229,7 +231,7 @@ public class ContactTests
             Assert.Equal(zoneNames.Select(n => "Enter:" + n).Order(), events.Take(20).Order());
             Assert.Equal(zoneNames.Select(n => "Stay:" + n).Order(), events.Skip(20).Take(20).Order());
             Assert.Equal(zoneNames.Select(n => "Stay:" + n).Order(), events.Skip(40).Take(20).Order());
-            Assert.Equal(odd.Select(n => "Stay:" + n).Concat(even.Select(n => "Exit:" + n)).Order(), events.Skip(60).Order());
+            Assert.Equal(odd.Select(n => "Stay:" + n).Concat(even.Select(n => "Exit:" + n)).Append("Enter:late").Order(), events.Skip(60).Order());
         }
 
         Assert.Equal(cars.Select(c => "Stay:" + c.Name).Order(), Events(zones[1]).Skip(60).Order());

@@ -960,20 +960,9 @@ public sealed class GameHost
     }
 
     /// <summary>Runs a contact callback on every runnable behaviour of an object.</summary>
-    internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
+    internal void SendContact(SceneObject target, ContactKind kind, Behaviour.Calls call, Collider other, Collision? collision)
     {
-        var call = kind switch
-        {
-            ContactKind.TriggerEnter => Behaviour.Calls.TriggerEnter,
-            ContactKind.TriggerStay => Behaviour.Calls.TriggerStay,
-            ContactKind.TriggerExit => Behaviour.Calls.TriggerExit,
-            _ => Behaviour.Calls.CollisionEnter,
-        };
-
-        if ((target.QuietCalls & call) != 0)
-        {
-            return;
-        }
+        // The caller has passed over objects whose behaviours all leave this call empty (QuietCalls).
 
         // Components are only ever added, so the behaviours the object had when the contact came are the first
         // ones of its list: a behaviour a handler adds hears nothing of it, without a copy of the list.

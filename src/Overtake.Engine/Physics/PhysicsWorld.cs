@@ -247,6 +247,8 @@ public sealed class PhysicsWorld
     {
         _nextTriggerPairs.Clear();
         _nextSolidPairs.Clear();
+        _triggerPairs.Rewind();
+        _solidPairs.Rewind();
         _eventCount = 0;
         int staying = 0;
         var live = _live;
@@ -299,6 +301,7 @@ public sealed class PhysicsWorld
         // Every pair of the last step still touching (the usual case) leaves none to exit.
         if (staying != _triggerPairs.Count)
         {
+            _nextTriggerPairs.Rewind();
             for (int i = 0; i < _triggerPairs.Count; i++)
             {
                 // Unlike a collider moving away, one that is switched off or destroyed leaves without a word.
@@ -405,23 +408,37 @@ public sealed class PhysicsWorld
 
     private void SendBothSides(ContactKind kind, Collider a, Collider b, Collision? toA, Collision? toB)
     {
-        Send(kind, a, b, toA);
-        Send(kind, b, a, toB);
+        var call = kind switch
+        {
+            ContactKind.TriggerEnter => Behaviour.Calls.TriggerEnter,
+            ContactKind.TriggerStay => Behaviour.Calls.TriggerStay,
+            ContactKind.TriggerExit => Behaviour.Calls.TriggerExit,
+            _ => Behaviour.Calls.CollisionEnter,
+        };
+
+        Send(kind, call, a, b, toA);
+        Send(kind, call, b, a, toB);
     }
 
-    private void Send(ContactKind kind, Collider self, Collider other, Collision? collision)
+    private void Send(ContactKind kind, Behaviour.Calls call, Collider self, Collider other, Collision? collision)
     {
         if (!self.IsAlive)
         {
             return;
         }
 
+        // An object none of whose behaviours hears this call is passed over here, without a call into the host.
         var own = self.SceneObject;
-        _host.SendContact(own, kind, other, collision);
-        var body = self.AttachedBody;
-        if (body is not null && body.IsAlive && body.SceneObject != own)
+        if ((own.QuietCalls & call) == 0)
         {
-            _host.SendContact(body.SceneObject, kind, other, collision);
+            _host.SendContact(own, kind, call, other, collision);
+        }
+
+        // Read after the handlers above: they may have moved the collider to another body.
+        var body = self.AttachedBodyAt(_host.HierarchyVersion);
+        if (body is not null && body.IsAlive && body.SceneObject != own && (body.SceneObject.QuietCalls & call) == 0)
+        {
+            _host.SendContact(body.SceneObject, kind, call, other, collision);
         }
     }
 
@@ -437,8 +454,9 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The pairs one step found touching, in the order it found them, and found again by their key through an
-    /// open-addressed index. The index is emptied by moving on to a new generation, not by clearing it.
+    /// The pairs one step found touching, in the order it found them. The step after asks for them in much the
+    /// same order, so a lookup first tries the pair after the one found last; only when that is not it does the
+    /// table index its pairs by key (open addressing; emptied by moving on to a new generation, not by clearing).
     /// </summary>
     private sealed class PairTable
     {
@@ -447,11 +465,13 @@ public sealed class PhysicsWorld
         private uint _generation = 1;
         private int _mask;
         private int _shift;
+        private bool _indexed;
+        private int _cursor;
 
         public PairTable(int capacity)
         {
             _pairs = new Pair[capacity];
-            Reindex(capacity * 2);
+            NewIndex(capacity * 2);
         }
 
         public int Count { get; private set; }
@@ -461,31 +481,13 @@ public sealed class PhysicsWorld
         public void Clear()
         {
             Count = 0;
-            if (++_generation == 0)
-            {
-                Array.Clear(_index);
-                _generation = 1;
-            }
+            _cursor = 0;
+            _indexed = false;
+            NextGeneration();
         }
 
-        public bool Contains(ulong key)
-        {
-            var index = _index;
-            ulong generation = (ulong)_generation << 32;
-            for (int h = Hash(key); ; h = (h + 1) & _mask)
-            {
-                ulong cell = index[h];
-                if ((cell & 0xFFFF_FFFF_0000_0000) != generation)
-                {
-                    return false;
-                }
-
-                if (_pairs[(int)(uint)cell].Key == key)
-                {
-                    return true;
-                }
-            }
-        }
+        /// <summary>Lookups start again from the first pair.</summary>
+        public void Rewind() => _cursor = 0;
 
         /// <summary>
         /// Adds a pair not in the table yet: a step meets each pair of its live colliders once (each collider has
@@ -496,12 +498,90 @@ public sealed class PhysicsWorld
             if (Count == _pairs.Length)
             {
                 Array.Resize(ref _pairs, _pairs.Length * 2);
-                Reindex(_pairs.Length * 2);
             }
 
-            _pairs[Count] = pair;
-            Insert(pair.Key, Count);
-            Count++;
+            _pairs[Count++] = pair;
+            if (_indexed)
+            {
+                if (Count * 2 > _index.Length)
+                {
+                    Index();
+                }
+                else
+                {
+                    Insert(pair.Key, Count - 1);
+                }
+            }
+        }
+
+        public bool Contains(ulong key)
+        {
+            int at = _cursor;
+            if (at < Count && _pairs[at].Key == key)
+            {
+                _cursor = at + 1;
+                return true;
+            }
+
+            if (!_indexed)
+            {
+                Index();
+            }
+
+            int found = Find(key);
+            if (found < 0)
+            {
+                return false;
+            }
+
+            _cursor = found + 1;
+            return true;
+        }
+
+        private int Find(ulong key)
+        {
+            var index = _index;
+            ulong generation = (ulong)_generation << 32;
+            for (int h = Hash(key); ; h = (h + 1) & _mask)
+            {
+                ulong cell = index[h];
+                if ((cell & 0xFFFF_FFFF_0000_0000) != generation)
+                {
+                    return -1;
+                }
+
+                int at = (int)(uint)cell;
+                if (_pairs[at].Key == key)
+                {
+                    return at;
+                }
+            }
+        }
+
+        // Every pair into the index, in a new generation (a larger index when the pairs outgrew it).
+        private void Index()
+        {
+            if (Count * 2 > _index.Length)
+            {
+                int size = _index.Length;
+                while (size < Count * 2)
+                {
+                    size *= 2;
+                }
+
+                NewIndex(size);
+            }
+            else
+            {
+                NextGeneration();
+            }
+
+            for (int i = 0; i < Count; i++)
+            {
+                Insert(_pairs[i].Key, i);
+            }
+
+            _indexed = true;
         }
 
         private void Insert(ulong key, int at)
@@ -518,16 +598,21 @@ public sealed class PhysicsWorld
 
         private int Hash(ulong key) => (int)((key * 0x9E37_79B9_7F4A_7C15) >> _shift);
 
-        private void Reindex(int size)
+        private void NextGeneration()
+        {
+            if (++_generation == 0)
+            {
+                Array.Clear(_index);
+                _generation = 1;
+            }
+        }
+
+        private void NewIndex(int size)
         {
             _index = new ulong[size];
             _mask = size - 1;
             _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
             _generation = 1;
-            for (int i = 0; i < Count; i++)
-            {
-                Insert(_pairs[i].Key, i);
-            }
         }
     }
 }
