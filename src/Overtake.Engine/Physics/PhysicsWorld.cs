@@ -251,27 +251,25 @@ public sealed class PhysicsWorld
         _solidPairs.Rewind();
         _eventCount = 0;
         int staying = 0;
-        var live = _live;
-        int n = _liveCount;
-        for (int i = 0; i < n; i++)
+        var live = _live.AsSpan(0, _liveCount);
+        for (int i = 0; i < live.Length; i++)
         {
-            for (int j = i + 1; j < n && live[j].MinZ <= live[i].MaxZ; j++)
+            // In place: a push-out below moves the pushed body's entries, so every read here is of the entry as it is.
+            ref var a = ref live[i];
+            for (int j = i + 1; j < live.Length && live[j].MinZ <= a.MaxZ; j++)
             {
-                // Two colliders without a body never touch: the cheap test first (the road's static pieces overlap a lot).
-                if (live[i].BodyId == 0 && live[j].BodyId == 0)
-                {
-                    continue;
-                }
-
-                // A push-out below moves this step's boxes of the pushed body, so the pair is read afresh each time.
-                if (!live[i].Bounds.Intersects(live[j].Bounds))
-                {
-                    continue;
-                }
-
-                // In place: a push-out below moves the pushed body's entries, these among them.
-                ref var a = ref live[i];
                 ref var b = ref live[j];
+
+                // Two colliders without a body never touch: the cheap test first (the road's static pieces overlap a lot).
+                if (a.BodyId == 0 && b.BodyId == 0)
+                {
+                    continue;
+                }
+
+                if (!a.Bounds.Intersects(b.Bounds))
+                {
+                    continue;
+                }
 
                 if ((a.BodyId == 0 && b.BodyId == 0) || (a.BodyId != 0 && a.BodyId == b.BodyId) || a.ObjectId == b.ObjectId)
                 {
