@@ -40,6 +40,11 @@ if (args.Length > 0 && args[0] == "frame")
         }
     }
 
+    if (replays < 1 || frames < 1)
+    {
+        throw new ArgumentException("--replays and --frames take a count of at least 1");
+    }
+
     foreach (int pool in pools.Count == 0 ? [Overtake.Game.Content.TrafficTuning.DefaultPoolSize] : pools)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"overtake-bench-frame-{Environment.ProcessId}");

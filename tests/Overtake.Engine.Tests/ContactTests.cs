@@ -176,6 +176,68 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_destroyed_collider_leaves_without_an_exit_and_the_one_made_in_its_place_enters_afresh()
+    {
+        var host = new GameHost();
+        var car = Box(host, "car", Vector3.Zero, body: BodyKind.Kinematic);
+        var zone = Box(host, "zone", Vector3.Zero, trigger: true);
+        var other = Box(host, "other", new Vector3(0.25f, 0, 0), trigger: true);
+        host.Frames(2);
+
+        host.Destroy(zone);
+        host.Frames(2);
+
+        // The new zone takes the place the destroyed one had in the physics world; it is a new contact all the same.
+        Box(host, "zone2", Vector3.Zero, trigger: true);
+        host.Frames(2);
+        host.Destroy(other);
+        host.Frames(1);
+
+        Assert.Equal(
+            ["Enter:zone", "Enter:other", "Stay:zone", "Stay:other", "Stay:other", "Stay:other", "Stay:other", "Enter:zone2", "Stay:other", "Stay:zone2", "Stay:zone2"],
+            Events(car));
+    }
+
+    [Fact]
+    public void A_crowd_beyond_the_first_sizes_of_the_contact_tables_keeps_every_pair()
+    {
+        // 300 colliders, 20 bodies inside 20 triggers (400 touching pairs), then every other trigger moved away
+        // while a new one comes (20 pairs the step before did not have among its 400).
+        var host = new GameHost();
+        for (int i = 0; i < 260; i++)
+        {
+            Box(host, $"post{i}", new Vector3(10, 0, i * 0.1f));
+        }
+
+        var zones = Enumerable.Range(0, 20).Select(i => Box(host, $"zone{i}", Vector3.Zero, trigger: true)).ToList();
+        var cars = Enumerable.Range(0, 20).Select(i => Box(host, $"car{i}", new Vector3(0, i * 0.01f, 0), body: BodyKind.Kinematic)).ToList();
+        host.Frames(3);
+        for (int i = 0; i < zones.Count; i += 2)
+        {
+            zones[i].Transform.Position = new Vector3(0, 0, -50);
+        }
+
+        Box(host, "late", Vector3.Zero, trigger: true);
+        host.Frames(1);
+
+        var zoneNames = zones.Select(z => z.Name).ToList();
+        var odd = zoneNames.Where((_, i) => i % 2 == 1);
+        var even = zoneNames.Where((_, i) => i % 2 == 0);
+        foreach (var car in cars)
+        {
+            // The cars touch one another too (one collision each, first of all): only their zones count here.
+            var events = Events(car).Where(e => !e.StartsWith("Hit:", StringComparison.Ordinal)).ToList();
+            Assert.Equal(19, Events(car).Count(e => e.StartsWith("Hit:car", StringComparison.Ordinal)));
+            Assert.Equal(zoneNames.Select(n => "Enter:" + n).Order(), events.Take(20).Order());
+            Assert.Equal(zoneNames.Select(n => "Stay:" + n).Order(), events.Skip(20).Take(20).Order());
+            Assert.Equal(zoneNames.Select(n => "Stay:" + n).Order(), events.Skip(40).Take(20).Order());
+            Assert.Equal(odd.Select(n => "Stay:" + n).Concat(even.Select(n => "Exit:" + n)).Append("Enter:late").Order(), events.Skip(60).Order());
+        }
+
+        Assert.Equal(cars.Select(c => "Stay:" + c.Name).Order(), Events(zones[1]).Skip(60).Order());
+    }
+
+    [Fact]
     public void World_boxes_follow_rotation_and_scale()
     {
         var host = new GameHost();

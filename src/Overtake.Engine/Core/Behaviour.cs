@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Overtake.Engine.Physics;
 using Overtake.Engine.Ui;
 
@@ -32,6 +33,27 @@ public abstract class Behaviour : Component
     /// <summary>Added inside a construction scope that is still open: not woken yet.</summary>
     internal bool Held { get; set; }
 
+    /// <summary>
+    /// The per-frame and contact calls whose method this behaviour leaves empty. Each empty method below marks
+    /// itself here the first time the host calls it, and the host makes that call no more: most behaviours have
+    /// no fixed step, no late update and no contacts, and a call through the method table costs the same whether
+    /// the method does anything or not. An override therefore never calls these base methods (they are empty).
+    /// </summary>
+    internal Calls EmptyCalls { get; private set; }
+
+    [Flags]
+    internal enum Calls : byte
+    {
+        FixedUpdate = 1,
+        Update = 2,
+        LateUpdate = 4,
+        Overlay = 8,
+        TriggerEnter = 16,
+        TriggerStay = 32,
+        TriggerExit = 64,
+        CollisionEnter = 128,
+    }
+
     public bool Enabled
     {
         get => _enabled;
@@ -54,7 +76,11 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => EnableNotified && IsAlive;
 
     /// <summary>Started and runnable this frame.</summary>
-    internal bool CanRun => EnableNotified && Started && SceneObject.IsAlive;
+    internal bool CanRun
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => EnableNotified && Started && SceneObject.IsAlive;
+    }
 
     protected GameTime Time => Host.Time;
 
@@ -78,14 +104,17 @@ public abstract class Behaviour : Component
 
     protected internal virtual void FixedUpdate()
     {
+        EmptyCalls |= Calls.FixedUpdate;
     }
 
     protected internal virtual void Update()
     {
+        EmptyCalls |= Calls.Update;
     }
 
     protected internal virtual void LateUpdate()
     {
+        EmptyCalls |= Calls.LateUpdate;
     }
 
     protected internal virtual void OnDisable()
@@ -99,22 +128,27 @@ public abstract class Behaviour : Component
     /// <summary>Immediate-mode overlay drawing, called while the frame is drawn.</summary>
     protected internal virtual void OnOverlay(Overlay overlay)
     {
+        EmptyCalls |= Calls.Overlay;
     }
 
     protected internal virtual void OnTriggerEnter(Collider other)
     {
+        EmptyCalls |= Calls.TriggerEnter;
     }
 
     protected internal virtual void OnTriggerStay(Collider other)
     {
+        EmptyCalls |= Calls.TriggerStay;
     }
 
     protected internal virtual void OnTriggerExit(Collider other)
     {
+        EmptyCalls |= Calls.TriggerExit;
     }
 
     protected internal virtual void OnCollisionEnter(Collision collision)
     {
+        EmptyCalls |= Calls.CollisionEnter;
     }
 
     /// <summary>Starts a timed routine; it runs at once up to its first wait. Ignored on an inactive object.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Overtake.Engine.Core;
 
 /// <summary>Anything attached to a scene object: behaviours, colliders, renderers, widgets.</summary>
@@ -5,7 +7,13 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
 
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    // The message is built out of line, so that this read stays small enough to be inlined wherever a component
+    // reaches its object (every transform, host and liveness read of every behaviour and collider, each frame).
+    public SceneObject SceneObject => _sceneObject ?? NotAttached();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() =>
+        throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 

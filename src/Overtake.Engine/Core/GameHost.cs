@@ -44,6 +44,11 @@ public sealed class GameHost
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+
+    // For each per-frame call, the behaviours in _behaviours' order less those that have shown they leave it empty.
+    private readonly List<Behaviour> _fixedUpdates = new();
+    private readonly List<Behaviour> _updates = new();
+    private readonly List<Behaviour> _lateUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Behaviour> _held = new();
@@ -386,6 +391,9 @@ public sealed class GameHost
         }
 
         _behaviours.Add(b);
+        _fixedUpdates.Add(b);
+        _updates.Add(b);
+        _lateUpdates.Add(b);
         if (_constructionDepth > 0)
         {
             b.Held = true;
@@ -576,6 +584,9 @@ public sealed class GameHost
         _destroyQueue.Clear();
         _objects.RemoveAll(static o => !o.IsAlive && o.TornDown);
         _behaviours.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+        _fixedUpdates.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+        _updates.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
+        _lateUpdates.RemoveAll(static b => b.LifeState == Behaviour.State.Destroyed);
     }
 
     private void Teardown(SceneObject obj)
@@ -836,35 +847,95 @@ public sealed class GameHost
 
     private void RunUpdates(Phase phase, bool frozen = false)
     {
-        // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
-        for (int i = 0; i < _behaviours.Count; i++)
+        var (callees, call) = phase switch
         {
-            var b = _behaviours[i];
+            Phase.FixedUpdate => (_fixedUpdates, Behaviour.Calls.FixedUpdate),
+            Phase.Update => (_updates, Behaviour.Calls.Update),
+            _ => (_lateUpdates, Behaviour.Calls.LateUpdate),
+        };
+
+        _emptySeen = false;
+        if (_rethrow)
+        {
+            RunUpdatesFrom(callees, 0, phase, call, frozen);
+        }
+        else
+        {
+            // The handler stays outside the loop, so the loop keeps its values in registers; after an error the pass
+            // goes on with the next behaviour, as if each call had its own.
+            for (int next = 0; ;)
+            {
+                try
+                {
+                    RunUpdatesFrom(callees, next, phase, call, frozen);
+                    break;
+                }
+                catch (Exception e)
+                {
+                    ReportError(callees[_calling], e);
+                    next = _calling + 1;
+                }
+            }
+        }
+
+        if (_emptySeen)
+        {
+            DropEmpty(callees, call);
+        }
+    }
+
+    // The index in the pass's list of the behaviour being called, for the error report of a pass.
+    private int _calling;
+
+    // A pass met behaviours that have shown they leave its call empty: they leave its list after it.
+    private bool _emptySeen;
+
+    private void RunUpdatesFrom(List<Behaviour> callees, int start, Phase phase, Behaviour.Calls call, bool frozen)
+    {
+        // Index loop: behaviours added during the pass are not started yet, so they are skipped anyway.
+        for (int i = start; i < callees.Count; i++)
+        {
+            var b = callees[i];
+            if ((b.EmptyCalls & call) != 0)
+            {
+                _emptySeen = true;
+                continue;
+            }
+
             if (!b.CanRun || (frozen && !OnOverlay(b)))
             {
                 continue;
             }
 
-            try
+            _calling = i;
+            switch (phase)
             {
-                switch (phase)
-                {
-                    case Phase.FixedUpdate:
-                        b.FixedUpdate();
-                        break;
-                    case Phase.Update:
-                        b.Update();
-                        break;
-                    default:
-                        b.LateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e) when (!_rethrow)
-            {
-                ReportError(b, e);
+                case Phase.FixedUpdate:
+                    b.FixedUpdate();
+                    break;
+                case Phase.Update:
+                    b.Update();
+                    break;
+                default:
+                    b.LateUpdate();
+                    break;
             }
         }
+    }
+
+    private static void DropEmpty(List<Behaviour> callees, Behaviour.Calls call)
+    {
+        int kept = 0;
+        for (int i = 0; i < callees.Count; i++)
+        {
+            var b = callees[i];
+            if ((b.EmptyCalls & call) == 0)
+            {
+                callees[kept++] = b;
+            }
+        }
+
+        callees.RemoveRange(kept, callees.Count - kept);
     }
 
     private void RunOverlay()
@@ -872,7 +943,7 @@ public sealed class GameHost
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
-            if (!b.CanRun)
+            if ((b.EmptyCalls & Behaviour.Calls.Overlay) != 0 || !b.CanRun)
             {
                 continue;
             }
@@ -889,41 +960,81 @@ public sealed class GameHost
     }
 
     /// <summary>Runs a contact callback on every runnable behaviour of an object.</summary>
-    internal void SendContact(SceneObject target, ContactKind kind, Collider other, Collision? collision)
+    internal void SendContact(SceneObject target, ContactKind kind, Behaviour.Calls call, Collider other, Collision? collision)
     {
+        // The caller has passed over objects whose behaviours all leave this call empty (QuietCalls).
+
         // Components are only ever added, so the behaviours the object had when the contact came are the first
         // ones of its list: a behaviour a handler adds hears nothing of it, without a copy of the list.
+        int count = target.Behaviours.Count;
+        if (_rethrow)
+        {
+            SendContactFrom(0, count, target, kind, call, other, collision);
+            return;
+        }
+
+        // As for the per-frame calls: the handler outside the loop, the next behaviour after an error.
+        for (int next = 0; ;)
+        {
+            try
+            {
+                SendContactFrom(next, count, target, kind, call, other, collision);
+                return;
+            }
+            catch (Exception e)
+            {
+                ReportError(target.Behaviours[_contacting], e);
+                next = _contacting + 1;
+            }
+        }
+    }
+
+    // The index in the target's behaviours of the one being told of a contact, for the error report.
+    private int _contacting;
+
+    private void SendContactFrom(int start, int count, SceneObject target, ContactKind kind, Behaviour.Calls call, Collider other, Collision? collision)
+    {
         var behaviours = target.Behaviours;
-        int count = behaviours.Count;
-        for (int i = 0; i < count; i++)
+
+        // Whether every behaviour of the object leaves this call empty; then the object hears of it no more.
+        bool quiet = start == 0 && count == behaviours.Count;
+        for (int i = start; i < count; i++)
         {
             var b = behaviours[i];
-            if (!b.CanRun || !target.ActiveInHierarchy)
+            if ((b.EmptyCalls & call) != 0 || !b.CanRun || !target.ActiveInHierarchy)
             {
                 continue;
             }
 
-            try
+            _contacting = i;
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case ContactKind.TriggerEnter:
-                        b.OnTriggerEnter(other);
-                        break;
-                    case ContactKind.TriggerStay:
-                        b.OnTriggerStay(other);
-                        break;
-                    case ContactKind.TriggerExit:
-                        b.OnTriggerExit(other);
-                        break;
-                    default:
-                        b.OnCollisionEnter(collision!);
-                        break;
-                }
+                case ContactKind.TriggerEnter:
+                    b.OnTriggerEnter(other);
+                    break;
+                case ContactKind.TriggerStay:
+                    b.OnTriggerStay(other);
+                    break;
+                case ContactKind.TriggerExit:
+                    b.OnTriggerExit(other);
+                    break;
+                default:
+                    b.OnCollisionEnter(collision!);
+                    break;
             }
-            catch (Exception e) when (!_rethrow)
+        }
+
+        if (quiet)
+        {
+            for (int i = 0; i < count; i++)
             {
-                ReportError(b, e);
+                quiet &= (behaviours[i].EmptyCalls & call) != 0;
+            }
+
+            // Only while the object has the behaviours it had now: adding one clears this.
+            if (quiet && count == behaviours.Count)
+            {
+                target.QuietCalls |= call;
             }
         }
     }

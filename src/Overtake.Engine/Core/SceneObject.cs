@@ -43,6 +43,12 @@ public sealed class SceneObject
     /// <summary>The behaviours among <see cref="Components"/>, in the same order.</summary>
     internal List<Behaviour> Behaviours => _behaviours;
 
+    /// <summary>
+    /// The contact calls every behaviour of this object leaves empty (each has shown it), so the host sends them
+    /// here no more; cleared when a behaviour is added. An object without behaviours soon has them all.
+    /// </summary>
+    internal Behaviour.Calls QuietCalls { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and every ancestor are active.</summary>
@@ -77,6 +83,7 @@ public sealed class SceneObject
         if (component is Behaviour behaviour)
         {
             _behaviours.Add(behaviour);
+            QuietCalls = 0;
         }
 
         Host.HierarchyChanged();

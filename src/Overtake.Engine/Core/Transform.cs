@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Overtake.Engine.Core;
 
@@ -122,13 +123,18 @@ public sealed class Transform
         }
     }
 
+    // The check is inlined into every world read; the composition is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateWorld()
     {
-        if (!_worldDirty)
+        if (_worldDirty)
         {
-            return;
+            ComposeWorld();
         }
+    }
 
+    private void ComposeWorld()
+    {
         var parent = Parent;
         if (parent is null)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Overtake.Engine.Core;
 
 namespace Overtake.Engine.Physics;
@@ -10,6 +11,9 @@ public abstract class Collider : Component
 
     internal int ColliderId { get; } = Interlocked.Increment(ref s_nextId);
 
+    /// <summary>Where the physics world keeps it while registered, else -1.</summary>
+    internal int PhysicsSlot { get; set; } = -1;
+
     public bool IsTrigger { get; set; }
 
     public bool Enabled { get; set; } = true;
@@ -18,27 +22,29 @@ public abstract class Collider : Component
     private int _bodyVersion = -1;
 
     /// <summary>The body this collider belongs to: the nearest one on its object or an ancestor.</summary>
-    public Body? AttachedBody
-    {
-        get
-        {
-            // Looked up again only after a change of parents or components anywhere.
-            var obj = SceneObject;
-            int version = obj.Host.HierarchyVersion;
-            if (version != _bodyVersion)
-            {
-                _body = obj.GetComponentInParent<Body>();
-                _bodyVersion = version;
-            }
+    public Body? AttachedBody => AttachedBodyAt(SceneObject.Host.HierarchyVersion);
 
-            return _body;
-        }
+    /// <summary>The attached body, given the host's hierarchy version (read once for a whole step).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Body? AttachedBodyAt(int hierarchyVersion) =>
+        // Looked up again only after a change of parents or components anywhere.
+        hierarchyVersion == _bodyVersion ? _body : FindBody(hierarchyVersion);
+
+    private Body? FindBody(int version)
+    {
+        _body = SceneObject.GetComponentInParent<Body>();
+        _bodyVersion = version;
+        return _body;
     }
 
     public abstract Bounds WorldBounds { get; }
 
     /// <summary>Takes part in contacts this step.</summary>
-    public bool IsLive => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
+    public bool IsLive
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
+    }
 
     private protected override void OnAttached(GameHost host) => host.Physics.Register(this);
 
@@ -77,18 +83,24 @@ public sealed class BoxCollider : Collider
     /// <summary>The world box, worked out again only when the transform's world placement has changed.</summary>
     public override Bounds WorldBounds
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var transform = Transform;
             int stamp = transform.WorldStamp;
             if (stamp != _boundsStamp)
             {
-                _bounds = Bounds.OfLocalBox(transform, _center, _size);
-                _boundsStamp = stamp;
+                Recompute(transform, stamp);
             }
 
             return _bounds;
         }
+    }
+
+    private void Recompute(Transform transform, int stamp)
+    {
+        _bounds = Bounds.OfLocalBox(transform, _center, _size);
+        _boundsStamp = stamp;
     }
 }
 
@@ -98,6 +110,11 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class Body : Component
 {
+    private static int s_nextId;
+
+    /// <summary>Never 0, which stands for no body.</summary>
+    internal int BodyId { get; } = Interlocked.Increment(ref s_nextId);
+
     public bool IsKinematic { get; set; }
 }
 
