@@ -147,7 +147,8 @@ public sealed class SpeedBomb : Behaviour
                 if (_elapsed < _seconds)
                 {
                     _elapsed += bomb.Time.DeltaTime;
-                    bomb.lerpAmount = float.Lerp(1f, 0f, Math.Clamp(_elapsed / _seconds, 0f, 1f));
+                    // From 1 to 0, spelled out: float.Lerp may fuse its multiply-add on one build and not another.
+                    bomb.lerpAmount = 1f - Math.Clamp(_elapsed / _seconds, 0f, 1f);
                     if (bomb.foreground is not null)
                     {
                         bomb.foreground.FillAmount = bomb.lerpAmount;
