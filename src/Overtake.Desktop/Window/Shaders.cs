@@ -184,6 +184,20 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The interface's untextured shapes, on Raylib's own vertex shader: the vertex colour as it is.</summary>
+    public const string FlatColorFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>
     /// Text and its drop shadow in one pass, on Raylib's own vertex shader: each glyph's quad is widened by the
     /// shadow's offset, the glyph's coverage is read where it is and the shadow's one offset-length up and to the
