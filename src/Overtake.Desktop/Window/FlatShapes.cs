@@ -19,7 +19,7 @@ internal sealed class FlatShapes : IDisposable
     /// <param name="warmUp">Draw through both states once in a frame of its own, so the driver builds them now; false leaves that to <see cref="WarmUp"/>.</param>
     public FlatShapes(bool warmUp)
     {
-        _shader = Raylib.LoadShaderFromMemory(null, Shaders.FlatColorFragment);
+        _shader = Raylib.LoadShaderFromMemory(Shaders.FlatColorVertex, Shaders.FlatColorFragment);
         if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new WindowUnavailableException("The graphics driver did not compile the game's OpenGL 3.3 shaders.");

@@ -184,11 +184,27 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The interface's untextured shapes, on Raylib's own vertex shader: the vertex colour as it is.</summary>
+    /// <summary>The interface's untextured shapes: each triangle in its vertices' one colour, not interpolated.</summary>
+    public const string FlatColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+
+        flat out vec4 fragColor;
+
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The vertex colour as it is.</summary>
     public const string FlatColorFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
 
         out vec4 finalColor;
 
