@@ -4,11 +4,12 @@ using RlColor = Raylib_cs.Color;
 namespace Overtake.Desktop.Window;
 
 /// <summary>
-/// The interface's untextured shapes (plates, bars, slider parts, the focus ring) through a program that only passes
-/// the vertex colour on, with blending off for the opaque ones. Raylib draws shapes through its textured program
-/// from a white texel, and a software rasterizer pays for that read and for reading back the pixel under an opaque
-/// plate; both give nothing here (white times the colour is the colour; an opaque colour replaces what is under it),
-/// so the picture is the same to the bit at about half the cost per plate pixel.
+/// The interface's untextured shapes (plates, bars, slider parts, the focus ring) through a program that takes each
+/// triangle's one colour as it is, with blending off for the opaque ones. Raylib draws shapes through its textured
+/// program from a white texel, interpolating the colour, and a software rasterizer pays for that read, for the
+/// interpolation and for reading back the pixel under an opaque plate; none of it gives anything here (white times the
+/// colour is the colour, each shape has one colour at every corner, an opaque colour replaces what is under it), so
+/// the picture is the same to the bit at well under half the cost per plate pixel.
 /// </summary>
 internal sealed class FlatShapes : IDisposable
 {
