@@ -127,7 +127,7 @@ public sealed class LookTests(XDisplay x, ITestOutputHelper output)
     /// The window library reads DISPLAY from the process's native environment, which the runtime's own copy does
     /// not reach on Unix: both are set.
     /// </summary>
-    private static void SetDisplay(string? display)
+    internal static void SetDisplay(string? display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (OperatingSystem.IsLinux())

@@ -112,6 +112,13 @@ internal sealed class Screenshot
         }
     }
 
+    /// <summary>The colour of one pixel, red, green and blue (0..255).</summary>
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
     /// <summary>How many different colours (reduced to 5 bits a channel) the picture shows.</summary>
     public int DistinctColors()
     {

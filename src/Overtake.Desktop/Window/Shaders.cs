@@ -184,6 +184,36 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The interface's untextured shapes: each triangle in its vertices' one colour, not interpolated.</summary>
+    public const string FlatColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+
+        flat out vec4 fragColor;
+
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The vertex colour as it is.</summary>
+    public const string FlatColorFragment = """
+        #version 330
+        flat in vec4 fragColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>
     /// Text and its drop shadow in one pass, on Raylib's own vertex shader: each glyph's quad is widened by the
     /// shadow's offset, the glyph's coverage is read where it is and the shadow's one offset-length up and to the

@@ -25,6 +25,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly TextLayout _layout;
     private readonly ShadowedText _shadowedText;
+    private readonly FlatShapes _shapes;
     private readonly Dictionary<Picture, Texture2D> _textures = new();
     private int[] _overlayOrder = new int[32];
     private ScrollRect? _clip;
@@ -38,9 +39,11 @@ internal sealed class UiRenderer : IDisposable
         try
         {
             _shadowedText = new ShadowedText(warmUp ? fonts.Face(false).Atlas(0).Texture : null);
+            _shapes = new FlatShapes(warmUp);
         }
         catch
         {
+            _shadowedText?.Dispose();
             // The session never sees this renderer, so the fonts it was handed are unloaded here.
             fonts.Dispose();
             throw;
@@ -54,6 +57,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _fonts.UploadAll();
         _shadowedText.WarmUp(_fonts.Face(false).Atlas(0).Texture);
+        _shapes.WarmUp();
     }
 
     public int CachedTextCount => _layout.CachedCount;
@@ -78,6 +82,7 @@ internal sealed class UiRenderer : IDisposable
                     DrawImage(image, item);
                     break;
                 case Text text:
+                    _shapes.Leave();
                     DrawText(text, item, frame);
                     break;
                 case Slider slider:
@@ -88,6 +93,7 @@ internal sealed class UiRenderer : IDisposable
 
         SetClip(null);
         DrawFocus();
+        _shapes.Leave();
         DrawOverlay(frame);
         if (frame % SweepEveryFrames == 0)
         {
@@ -136,22 +142,30 @@ internal sealed class UiRenderer : IDisposable
         float thick = MathF.Max(2f, 4f * scale);
         float pad = thick * 1.5f;
         var ring = new Rectangle(x - pad, y - pad, w + (2f * pad), h + (2f * pad));
-        Raylib.DrawRectangleLinesEx(ring, thick, new RlColor(255, 214, 64, 255));
+        var gold = new RlColor(255, 214, 64, 255);
+        _shapes.Use(gold);
+        Raylib.DrawRectangleLinesEx(ring, thick, gold);
     }
 
     /// <summary>A slider: its track, the filled part up to the value, and a round knob there.</summary>
-    private static void DrawSlider(Slider slider, in UiDrawItem item)
+    private void DrawSlider(Slider slider, in UiDrawItem item)
     {
         float h = Math.Max(2f, item.Height * 0.36f);
         var track = new Rectangle(item.X, item.Y + ((item.Height - h) / 2f), item.Width, h);
-        Raylib.DrawRectangleRounded(track, 1f, 8, WorldToRaylib.Color(slider.Color));
+        var color = WorldToRaylib.Color(slider.Color);
+        _shapes.Use(color);
+        Raylib.DrawRectangleRounded(track, 1f, 8, color);
         float knobX = item.X + (item.Width * slider.Value);
         if (slider.Value > 0f)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, knobX - item.X, h), 1f, 8, WorldToRaylib.Color(slider.FillColor));
+            color = WorldToRaylib.Color(slider.FillColor);
+            _shapes.Use(color);
+            Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, knobX - item.X, h), 1f, 8, color);
         }
 
-        Raylib.DrawCircleV(new Vector2(knobX, item.Y + (item.Height / 2f)), item.Height * 0.5f, WorldToRaylib.Color(slider.KnobColor));
+        color = WorldToRaylib.Color(slider.KnobColor);
+        _shapes.Use(color);
+        Raylib.DrawCircleV(new Vector2(knobX, item.Y + (item.Height / 2f)), item.Height * 0.5f, color);
     }
 
     private void DrawImage(EngineImage image, in UiDrawItem item)
@@ -196,6 +210,7 @@ internal sealed class UiRenderer : IDisposable
         var texture = TextureOf(image.Picture);
         if (texture is { } t)
         {
+            _shapes.Leave();
             var source = new Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
             Raylib.DrawTexturePro(t, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, tint);
             return;
@@ -203,6 +218,7 @@ internal sealed class UiRenderer : IDisposable
 
         float radius = image.CornerRadius * item.Scale;
         var rect = new Rectangle(x, y, w, h);
+        _shapes.Use(tint);
         if (radius >= 0.5f)
         {
             // Raylib's roundness is the corner radius as a fraction of half the shorter side.
@@ -447,6 +463,7 @@ internal sealed class UiRenderer : IDisposable
 
         _textures.Clear();
         _shadowedText.Dispose();
+        _shapes.Dispose();
         _fonts.Dispose();
     }
 }
