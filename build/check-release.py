@@ -264,9 +264,13 @@ def list_archive(archive, ver, rid):
             names = set(t.getnames())
             head = lambda n: t.extractfile(n).read(64) if n in names else b""
             exe = f"{name}/Overtake"
-            needed = [exe, f"{name}/Overtake.Desktop.dll", f"{name}/libraylib.so", f"{name}/libe_sqlite3.so", f"{name}/libcoreclr.so",
-                      f"{name}/overtake.desktop", f"{name}/install-desktop-entry.sh", f"{name}/icons/hicolor/256x256/apps/overtake.png"]
+            needed = [exe, f"{name}/libraylib.so", f"{name}/libe_sqlite3.so",
+                      f"{name}/overtake.desktop", f"{name}/install-desktop-entry.sh", f"{name}/icons/hicolor/256x256/apps/overtake.png",
+                      f"{name}/licenses/dotnet-native-aot-THIRD-PARTY-NOTICES.txt"]
             native_ok = all(head(n)[:4] == b"\x7fELF" for n in (exe, f"{name}/libraylib.so", f"{name}/libe_sqlite3.so"))
+            # Compiled ahead of time into one native program: no runtime or assemblies beside it to load or compile.
+            managed = sorted(n for n in names if n.endswith((".dll", ".pdb", ".dbg", ".json")) or "libcoreclr" in n or "libclrjit" in n)
+            check("linux-x64: one native program, no runtime or assemblies beside it", not managed, f"found {managed[:5]}")
     missing = [n for n in needed + [f"{name}/README.txt", f"{name}/licenses/README.txt", f"{name}/licenses/dotnet-runtime-LICENSE.txt",
                                     f"{name}/licenses/raylib-LICENSE.txt", f"{name}/licenses/Raylib-cs-LICENSE.txt"] if n not in names]
     check(f"{rid}: the program, native Raylib and SQLite, README and licences are inside", not missing, f"missing {missing}")

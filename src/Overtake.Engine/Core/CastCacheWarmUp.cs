@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Overtake.Engine.Core;
 
@@ -18,7 +19,8 @@ internal static class CastCacheWarmUp
 
     public static void Run()
     {
-        if (Interlocked.Exchange(ref s_done, 1) != 0)
+        // Native code compiled ahead of time (the Linux release) keeps no list of its types to walk.
+        if (!RuntimeFeature.IsDynamicCodeSupported || Interlocked.Exchange(ref s_done, 1) != 0)
         {
             return;
         }
