@@ -230,6 +230,77 @@ def play_linux(archive, ver, work, xvfb):
         print("SKIP the window's title and icon (needs Xvfb and xprop, from x11-utils)")
 
 
+# ---------------------------------------------------------------- recordings across the two compilers
+
+KEPT_RECORDINGS = os.path.join(ROOT, "tests", "Overtake.Game.Tests", "Gameplay", "Recordings")
+JIT_BUILD = os.path.join(ROOT, "src", "Overtake.Desktop", "bin", "Release", "net10.0", "Overtake.Desktop.dll")
+
+
+def run_jit(args, home, timeout=300):
+    """The same game under the runtime's compiler (what the board's server replays with): the build release.sh makes."""
+    env = dict(os.environ, HOME=home, XDG_DATA_HOME=os.path.join(home, "xdg"))
+    env.pop("DISPLAY", None)
+    p = subprocess.run([shutil.which("dotnet") or "dotnet", JIT_BUILD, *args], env=env, cwd=home, capture_output=True, text=True, timeout=timeout)
+    return p.returncode, p.stdout, p.stderr
+
+
+def replays_as_matches(result):
+    code, out, err = result
+    return code == 0 and out.startswith("replay matches"), f"exit {code}: {(out + err).strip()[:300]}"
+
+
+def recordings_across_compilers(archive, work, xvfb):
+    """Recordings are a contract: the native program replays the kept ones bit for bit, and each compiler's runs replay in the other."""
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    folder = os.path.join(work, "replays-install")
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    program = os.path.join(folder, name, "Overtake")
+
+    def fresh_home(label):
+        home = os.path.join(work, "home-" + label)
+        os.makedirs(os.path.join(home, "xdg"))
+        return home
+
+    kept = sorted(f for f in os.listdir(KEPT_RECORDINGS) if f.endswith(".ovr"))
+    check("there are kept recordings to replay", len(kept) >= 7, f"{len(kept)} in {KEPT_RECORDINGS}")
+    for f in kept:
+        ok, detail = replays_as_matches(run(program, ["--headless", "--replay", os.path.join(KEPT_RECORDINGS, f)], fresh_home("kept-" + f)))
+        check(f"the kept recording {f} replays as matches in the native program", ok, detail)
+
+    if not os.path.isfile(JIT_BUILD) or not shutil.which("dotnet"):
+        check("the runtime's build is there to replay against", False, f"no {JIT_BUILD} or no dotnet (build/release.sh makes it)")
+        return
+
+    def recorded(home):
+        path = os.path.join(home, "xdg", "Overtake", "replays", "last.ovr")
+        return path if os.path.isfile(path) else None
+
+    # The native program's runs, replayed under the runtime's compiler: a ten-minute endless run, and a run in
+    # the window with its uneven frame times.
+    native_runs = [("a ten-minute headless run", ["--headless", "--scene", "2", "--autopilot", "--frames", "36000", "--seed", "1"], None),
+                   ("a headless run on another seed", ["--headless", "--scene", "2", "--autopilot", "--frames", "3600", "--seed", "977"], None)]
+    if xvfb.display:
+        native_runs.append(("a run in the window", ["--scene", "2", "--autopilot", "--frames", "900"], xvfb.display))
+    for label, args, display in native_runs:
+        home = fresh_home("native-" + str(len(os.listdir(work))))
+        code, out, err = run(program, args, home, display=display, timeout=300)
+        file = recorded(home)
+        if not check(f"the native program records {label}", code == 0 and file is not None, f"exit {code}: {err.strip()[-300:]}"):
+            continue
+        ok, detail = replays_as_matches(run_jit(["--headless", "--replay", file], fresh_home("jit-replay-" + str(len(os.listdir(work))))))
+        check(f"{label} recorded by the native program replays as matches under the runtime's compiler", ok, detail)
+
+    # And the other way: a run recorded under the runtime's compiler, replayed by the native program.
+    home = fresh_home("jit-record")
+    code, out, err = run_jit(["--headless", "--scene", "2", "--autopilot", "--frames", "3600", "--seed", "31"], home)
+    file = recorded(home)
+    if check("the runtime's build records a headless run", code == 0 and file is not None, f"exit {code}: {err.strip()[-300:]}"):
+        ok, detail = replays_as_matches(run(program, ["--headless", "--replay", file], fresh_home("native-replay")))
+        check("a run recorded under the runtime's compiler replays as matches in the native program", ok, detail)
+
+
 # ---------------------------------------------------------------- listings of the other platforms
 
 MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
@@ -294,6 +365,7 @@ def main():
         xvfb = Xvfb()
         try:
             play_linux(archives["linux-x64"], ver, work, xvfb)
+            recordings_across_compilers(archives["linux-x64"], work, xvfb)
         finally:
             xvfb.stop()
             shutil.rmtree(work, ignore_errors=True)
