@@ -50,6 +50,13 @@ DOTNET_HOMES = [d for d in ("/usr/share/dotnet", "/usr/lib/dotnet", "/opt/dotnet
 
 def run(program, args, home, display=None, readonly=None, timeout=120, cwd=None):
     """Runs the program as a player would: only the system's PATH, a fresh HOME and XDG_DATA_HOME, no .NET."""
+    command, env = player_command(program, args, home, display, readonly)
+    p = subprocess.run(command, env=env, cwd=cwd or home, capture_output=True, text=True, timeout=timeout)
+    return p.returncode, p.stdout, p.stderr
+
+
+def player_command(program, args, home, display=None, readonly=None):
+    """The command line and environment of a player's start: see run."""
     env = {"PATH": SYSTEM_PATH, "HOME": home, "XDG_DATA_HOME": os.path.join(home, "xdg"), "LANG": "C.UTF-8"}
     if display:
         env["DISPLAY"] = display
@@ -61,8 +68,7 @@ def run(program, args, home, display=None, readonly=None, timeout=120, cwd=None)
             mounts.append(f"mount --bind '{readonly}' '{readonly}' && mount -o remount,bind,ro '{readonly}'")
         script = " && ".join(mounts + ['exec "$@"']) if mounts else 'exec "$@"'
         command = ["unshare", "-m", "sh", "-c", script, "sh", *command]
-    p = subprocess.run(command, env=env, cwd=cwd or home, capture_output=True, text=True, timeout=timeout)
-    return p.returncode, p.stdout, p.stderr
+    return command, env
 
 
 def png_colours(path):
@@ -301,6 +307,96 @@ def recordings_across_compilers(archive, work, xvfb):
         check("a run recorded under the runtime's compiler replays as matches in the native program", ok, detail)
 
 
+def online_run_verified_by_the_board(archive, work, xvfb):
+    """A run of the native program reaches the real board server, whose verifier replays it under the runtime's compiler."""
+    if not xvfb.display or not shutil.which("dotnet"):
+        check("a native run is ranked by the board server", False, "needs Xvfb and dotnet")
+        return
+    import socket
+    import urllib.request
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    folder = os.path.join(work, "online-install")
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    program = os.path.join(folder, name, "Overtake")
+    with socket.socket() as probe:
+        probe.bind(("127.0.0.1", 0))
+        port = probe.getsockname()[1]
+    board = os.path.join(work, "board")
+    os.makedirs(board)
+    server_log = open(os.path.join(work, "board.log"), "w")
+    server = subprocess.Popen(["dotnet", "run", "--project", os.path.join(ROOT, "src", "Overtake.Server"), "--",
+                               f"--Board:Port={port}", f"--Board:DataDirectory={board}"],
+                              stdout=server_log, stderr=subprocess.STDOUT, cwd=work)
+    try:
+        for _ in range(240):
+            try:
+                urllib.request.urlopen(f"http://127.0.0.1:{port}/v1/boards", timeout=2).read()
+                break
+            except OSError:
+                if server.poll() is not None:
+                    break
+                time.sleep(0.5)
+        else:
+            pass
+        if not check("the board server starts", server.poll() is None, open(os.path.join(work, "board.log")).read()[-400:]):
+            return
+
+        home = os.path.join(work, "home-online")
+        data = os.path.join(home, "xdg", "Overtake")
+        os.makedirs(data)
+        with open(os.path.join(data, "online.json"), "w") as f:
+            json.dump({"enabled": True, "address": f"http://127.0.0.1:{port}", "name": "Native"}, f)
+        # The first level, chosen through the store's import, driven by the autopilot from the menu's Start (the
+        # loading screen's advertisement closed once it lets itself be): it ends about 15 s into the run, and the
+        # run goes to the board when the result panel is left for the main menu.
+        mode = os.path.join(home, "mode.json")
+        with open(mode, "w") as f:
+            json.dump({"CurrentMode": {"type": "int", "value": 1}, "CurrentLevel": {"type": "int", "value": 0}}, f)
+        code, out, err = run(program, ["store", "import", mode], home)
+        check("store import in the native program", code == 0, f"exit {code}: {(out + err).strip()[-300:]}")
+        script = os.path.join(home, "play.txt")
+        with open(script, "w") as f:
+            f.write("2 click Start\n" + "".join(f"{t} click AdCloseButton\n" for t in (8, 9, 10, 11, 13, 15))
+                    + "".join(f"{t} click AdCloseButton\n{t + 0.5} click MainMenu\n" for t in range(30, 90, 3)))  # leaving the result panel sends the run
+        # The game plays on until the board has the run (or four minutes pass), then it is closed.
+        command, env = player_command(program, ["--scene", "1", "--autopilot", "--frames", "1000000", "--input", script], home, xvfb.display)
+        game = subprocess.Popen(command, env=env, cwd=home, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+        key_file = os.path.join(data, "online.key")
+        verdict = {}
+        deadline = time.time() + 240
+        try:
+            while time.time() < deadline and game.poll() is None:
+                time.sleep(2)  # within the board's 60 requests a minute per key
+                if not os.path.isfile(key_file):
+                    continue
+                request = urllib.request.Request(f"http://127.0.0.1:{port}/v1/runs/1", headers={"Authorization": f"Bearer {open(key_file).read().strip()}"})
+                try:
+                    verdict = json.loads(urllib.request.urlopen(request, timeout=5).read())
+                except OSError as e:
+                    verdict = {"status": str(e)}
+                if verdict.get("status") in ("ranked", "verified", "rejected"):
+                    break
+        finally:
+            game.terminate()
+            try:
+                _, err = game.communicate(timeout=30)
+            except subprocess.TimeoutExpired:
+                game.kill()
+                _, err = game.communicate()
+        check("the native program registers with the board from online.json", os.path.isfile(key_file), err.strip()[-300:])
+        check("the board's verifier, under the runtime's compiler, ranks the native program's run",
+              verdict.get("status") == "ranked" and verdict.get("board") == "level-1", json.dumps(verdict))
+    finally:
+        server.terminate()
+        try:
+            server.wait(timeout=30)
+        except subprocess.TimeoutExpired:
+            server.kill()
+        server_log.close()
+
+
 # ---------------------------------------------------------------- listings of the other platforms
 
 MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
@@ -366,6 +462,7 @@ def main():
         try:
             play_linux(archives["linux-x64"], ver, work, xvfb)
             recordings_across_compilers(archives["linux-x64"], work, xvfb)
+            online_run_verified_by_the_board(archives["linux-x64"], work, xvfb)
         finally:
             xvfb.stop()
             shutil.rmtree(work, ignore_errors=True)
