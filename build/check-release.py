@@ -307,6 +307,38 @@ def recordings_across_compilers(archive, work, xvfb):
         check("a run recorded under the runtime's compiler replays as matches in the native program", ok, detail)
 
 
+def settings_files_in_native(archive, work):
+    """services.json is read by its generated reader (and refused whole when wrong); analytics lines are JSON."""
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    folder = os.path.join(work, "settings-install")
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    program = os.path.join(folder, name, "Overtake")
+    cases = [("a services.json of every section", {"latency": {"minSeconds": 0.1, "maxSeconds": 0.2}, "AdSeconds": 3, "seed": 9,
+                                                   "primaryAds": {"banner": {"fill": False}}, "secondaryAds": {"unavailable": True},
+                                                   "analytics": {}, "remoteConfig": {"failFetch": True}, "gamingServices": {}}, False),
+             ("a services.json with an unknown member", {"latency": {"minSeconds": 0.1}, "adSecondz": 3}, True)]
+    for label, settings, refused in cases:
+        home = os.path.join(work, "home-settings-" + str(len(os.listdir(work))))
+        data = os.path.join(home, "xdg", "Overtake")
+        os.makedirs(data)
+        with open(os.path.join(data, "services.json"), "w") as f:
+            json.dump(settings, f)
+        code, out, err = run(program, ["--headless", "--scene", "1", "--frames", "120"], home)
+        log = open(os.path.join(data, "overtake.log"), encoding="utf-8").read() if os.path.isfile(os.path.join(data, "overtake.log")) else ""
+        said = "services.json is not valid" in log
+        check(f"the native program {'refuses' if refused else 'reads'} {label}", code == 0 and said == refused,
+              f"exit {code}; log: {[l for l in log.splitlines() if 'services.json' in l][:2]} {err.strip()[-200:]}")
+        if not refused:
+            lines = open(os.path.join(data, "analytics.jsonl"), encoding="utf-8").read().splitlines() if os.path.isfile(os.path.join(data, "analytics.jsonl")) else []
+            try:
+                events = [json.loads(l) for l in lines]
+            except ValueError:
+                events = []
+            check("the native program's analytics log is JSON, one event a line", events and all("time" in e and "name" in e for e in events), f"{lines[:3]}")
+
+
 def online_run_verified_by_the_board(archive, work, xvfb):
     """A run of the native program reaches the real board server, whose verifier replays it under the runtime's compiler."""
     if not xvfb.display or not shutil.which("dotnet"):
@@ -462,6 +494,7 @@ def main():
         try:
             play_linux(archives["linux-x64"], ver, work, xvfb)
             recordings_across_compilers(archives["linux-x64"], work, xvfb)
+            settings_files_in_native(archives["linux-x64"], work)
             online_run_verified_by_the_board(archives["linux-x64"], work, xvfb)
         finally:
             xvfb.stop()
