@@ -242,9 +242,9 @@ KEPT_RECORDINGS = os.path.join(ROOT, "tests", "Overtake.Game.Tests", "Gameplay",
 JIT_BUILD = os.path.join(ROOT, "src", "Overtake.Desktop", "bin", "Release", "net10.0", "Overtake.Desktop.dll")
 
 
-def run_jit(args, home, timeout=300):
+def run_jit(args, home, timeout=300, knobs=None):
     """The same game under the runtime's compiler (what the board's server replays with): the build release.sh makes."""
-    env = dict(os.environ, HOME=home, XDG_DATA_HOME=os.path.join(home, "xdg"))
+    env = dict(os.environ, HOME=home, XDG_DATA_HOME=os.path.join(home, "xdg"), **(knobs or {}))
     env.pop("DISPLAY", None)
     p = subprocess.run([shutil.which("dotnet") or "dotnet", JIT_BUILD, *args], env=env, cwd=home, capture_output=True, text=True, timeout=timeout)
     return p.returncode, p.stdout, p.stderr
@@ -297,6 +297,16 @@ def recordings_across_compilers(archive, work, xvfb):
             continue
         ok, detail = replays_as_matches(run_jit(["--headless", "--replay", file], fresh_home("jit-replay-" + str(len(os.listdir(work))))))
         check(f"{label} recorded by the native program replays as matches under the runtime's compiler", ok, detail)
+
+    # The numbers do not hang on the processor's instructions: the kept recordings replay alike under the runtime's
+    # compiler with its vector instructions cut down to SSE, and with none at all (a verifier on any machine agrees).
+    for label, knobs in (("SSE only", {"DOTNET_EnableAVX": "0"}), ("no vector instructions", {"DOTNET_EnableHWIntrinsic": "0"})):
+        failed = []
+        for f in kept:
+            ok, detail = replays_as_matches(run_jit(["--headless", "--replay", os.path.join(KEPT_RECORDINGS, f)], fresh_home(f"isa-{len(os.listdir(work))}"), knobs=knobs))
+            if not ok:
+                failed.append(f"{f}: {detail}")
+        check(f"the kept recordings replay as matches under the runtime's compiler with {label}", not failed, "; ".join(failed)[:400])
 
     # And the other way: a run recorded under the runtime's compiler, replayed by the native program.
     home = fresh_home("jit-record")
