@@ -480,6 +480,11 @@ def list_archive(archive, ver, rid):
             # Compiled ahead of time into one native program: no runtime or assemblies beside it to load or compile.
             managed = sorted(n for n in names if n.endswith((".dll", ".pdb", ".dbg", ".json")) or "libcoreclr" in n or "libclrjit" in n)
             check("linux-x64: one native program, no runtime or assemblies beside it", not managed, f"found {managed[:5]}")
+            # Linked on this machine, it must not need a newer C library than the Raylib it ships with already does.
+            needs = {n: max((int(v) for v in re.findall(rb"GLIBC_2\.(\d+)", t.extractfile(n).read())), default=0)
+                     for n in (exe, f"{name}/libraylib.so") if n in names}
+            check("linux-x64: the program needs no newer glibc than its Raylib library", len(needs) == 2 and needs[exe] <= needs[f"{name}/libraylib.so"],
+                  ", ".join(f"{os.path.basename(n)} 2.{v}" for n, v in needs.items()))
     missing = [n for n in needed + [f"{name}/README.txt", f"{name}/licenses/README.txt", f"{name}/licenses/dotnet-runtime-LICENSE.txt",
                                     f"{name}/licenses/raylib-LICENSE.txt", f"{name}/licenses/Raylib-cs-LICENSE.txt"] if n not in names]
     check(f"{rid}: the program, native Raylib and SQLite, README and licences are inside", not missing, f"missing {missing}")

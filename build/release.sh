@@ -53,7 +53,7 @@ player_readme() {
 To have Overtake in the desktop'"'"'s application menu with its icon, run ./install-desktop-entry.sh
 once; it adds overtake.desktop and the icons to your own ~/.local/share (nothing system-wide).
 Move the folder later? Run it again.
-It runs on 64-bit Linux with glibc 2.34 or newer (Ubuntu 22.04, Debian 12, Fedora 35 or any later
+It runs on 64-bit Linux with glibc 2.35 or newer (Ubuntu 22.04, Debian 12, Fedora 36 or any later
 release) on any x86-64 processor of the last fifteen years (with SSE4.2); on an older system it says
 which part is missing and stops.'
       data='~/.local/share/Overtake (or $XDG_DATA_HOME/Overtake when XDG_DATA_HOME is set)' ;;
