@@ -50,6 +50,13 @@ DOTNET_HOMES = [d for d in ("/usr/share/dotnet", "/usr/lib/dotnet", "/opt/dotnet
 
 def run(program, args, home, display=None, readonly=None, timeout=120, cwd=None):
     """Runs the program as a player would: only the system's PATH, a fresh HOME and XDG_DATA_HOME, no .NET."""
+    command, env = player_command(program, args, home, display, readonly)
+    p = subprocess.run(command, env=env, cwd=cwd or home, capture_output=True, text=True, timeout=timeout)
+    return p.returncode, p.stdout, p.stderr
+
+
+def player_command(program, args, home, display=None, readonly=None):
+    """The command line and environment of a player's start: see run."""
     env = {"PATH": SYSTEM_PATH, "HOME": home, "XDG_DATA_HOME": os.path.join(home, "xdg"), "LANG": "C.UTF-8"}
     if display:
         env["DISPLAY"] = display
@@ -61,8 +68,7 @@ def run(program, args, home, display=None, readonly=None, timeout=120, cwd=None)
             mounts.append(f"mount --bind '{readonly}' '{readonly}' && mount -o remount,bind,ro '{readonly}'")
         script = " && ".join(mounts + ['exec "$@"']) if mounts else 'exec "$@"'
         command = ["unshare", "-m", "sh", "-c", script, "sh", *command]
-    p = subprocess.run(command, env=env, cwd=cwd or home, capture_output=True, text=True, timeout=timeout)
-    return p.returncode, p.stdout, p.stderr
+    return command, env
 
 
 def png_colours(path):
@@ -230,6 +236,209 @@ def play_linux(archive, ver, work, xvfb):
         print("SKIP the window's title and icon (needs Xvfb and xprop, from x11-utils)")
 
 
+# ---------------------------------------------------------------- recordings across the two compilers
+
+KEPT_RECORDINGS = os.path.join(ROOT, "tests", "Overtake.Game.Tests", "Gameplay", "Recordings")
+JIT_BUILD = os.path.join(ROOT, "src", "Overtake.Desktop", "bin", "Release", "net10.0", "Overtake.Desktop.dll")
+
+
+def run_jit(args, home, timeout=300, knobs=None):
+    """The same game under the runtime's compiler (what the board's server replays with): the build release.sh makes."""
+    env = dict(os.environ, HOME=home, XDG_DATA_HOME=os.path.join(home, "xdg"), **(knobs or {}))
+    env.pop("DISPLAY", None)
+    p = subprocess.run([shutil.which("dotnet") or "dotnet", JIT_BUILD, *args], env=env, cwd=home, capture_output=True, text=True, timeout=timeout)
+    return p.returncode, p.stdout, p.stderr
+
+
+def replays_as_matches(result):
+    code, out, err = result
+    return code == 0 and out.startswith("replay matches"), f"exit {code}: {(out + err).strip()[:300]}"
+
+
+def recordings_across_compilers(archive, work, xvfb):
+    """Recordings are a contract: the native program replays the kept ones bit for bit, and each compiler's runs replay in the other."""
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    folder = os.path.join(work, "replays-install")
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    program = os.path.join(folder, name, "Overtake")
+
+    def fresh_home(label):
+        home = os.path.join(work, "home-" + label)
+        os.makedirs(os.path.join(home, "xdg"))
+        return home
+
+    kept = sorted(f for f in os.listdir(KEPT_RECORDINGS) if f.endswith(".ovr"))
+    check("there are kept recordings to replay", len(kept) >= 7, f"{len(kept)} in {KEPT_RECORDINGS}")
+    for f in kept:
+        ok, detail = replays_as_matches(run(program, ["--headless", "--replay", os.path.join(KEPT_RECORDINGS, f)], fresh_home("kept-" + f)))
+        check(f"the kept recording {f} replays as matches in the native program", ok, detail)
+
+    if not os.path.isfile(JIT_BUILD) or not shutil.which("dotnet"):
+        check("the runtime's build is there to replay against", False, f"no {JIT_BUILD} or no dotnet (build/release.sh makes it)")
+        return
+
+    def recorded(home):
+        path = os.path.join(home, "xdg", "Overtake", "replays", "last.ovr")
+        return path if os.path.isfile(path) else None
+
+    # The native program's runs, replayed under the runtime's compiler: a ten-minute endless run, and a run in
+    # the window with its uneven frame times.
+    native_runs = [("a ten-minute headless run", ["--headless", "--scene", "2", "--autopilot", "--frames", "36000", "--seed", "1"], None),
+                   ("a headless run on another seed", ["--headless", "--scene", "2", "--autopilot", "--frames", "3600", "--seed", "977"], None)]
+    if xvfb.display:
+        native_runs.append(("a run in the window", ["--scene", "2", "--autopilot", "--frames", "900"], xvfb.display))
+    for label, args, display in native_runs:
+        home = fresh_home("native-" + str(len(os.listdir(work))))
+        code, out, err = run(program, args, home, display=display, timeout=300)
+        file = recorded(home)
+        if not check(f"the native program records {label}", code == 0 and file is not None, f"exit {code}: {err.strip()[-300:]}"):
+            continue
+        ok, detail = replays_as_matches(run_jit(["--headless", "--replay", file], fresh_home("jit-replay-" + str(len(os.listdir(work))))))
+        check(f"{label} recorded by the native program replays as matches under the runtime's compiler", ok, detail)
+
+    # The numbers do not hang on the processor's instructions: the kept recordings replay alike under the runtime's
+    # compiler with its vector instructions cut down to SSE, and with none at all (a verifier on any machine agrees).
+    for label, knobs in (("SSE only", {"DOTNET_EnableAVX": "0"}), ("no vector instructions", {"DOTNET_EnableHWIntrinsic": "0"})):
+        failed = []
+        for f in kept:
+            ok, detail = replays_as_matches(run_jit(["--headless", "--replay", os.path.join(KEPT_RECORDINGS, f)], fresh_home(f"isa-{len(os.listdir(work))}"), knobs=knobs))
+            if not ok:
+                failed.append(f"{f}: {detail}")
+        check(f"the kept recordings replay as matches under the runtime's compiler with {label}", not failed, "; ".join(failed)[:400])
+
+    # And the other way: a run recorded under the runtime's compiler, replayed by the native program.
+    home = fresh_home("jit-record")
+    code, out, err = run_jit(["--headless", "--scene", "2", "--autopilot", "--frames", "3600", "--seed", "31"], home)
+    file = recorded(home)
+    if check("the runtime's build records a headless run", code == 0 and file is not None, f"exit {code}: {err.strip()[-300:]}"):
+        ok, detail = replays_as_matches(run(program, ["--headless", "--replay", file], fresh_home("native-replay")))
+        check("a run recorded under the runtime's compiler replays as matches in the native program", ok, detail)
+
+
+def settings_files_in_native(archive, work):
+    """services.json is read by its generated reader (and refused whole when wrong); analytics lines are JSON."""
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    folder = os.path.join(work, "settings-install")
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    program = os.path.join(folder, name, "Overtake")
+    cases = [("a services.json of every section", {"latency": {"minSeconds": 0.1, "maxSeconds": 0.2}, "AdSeconds": 3, "seed": 9,
+                                                   "primaryAds": {"banner": {"fill": False}}, "secondaryAds": {"unavailable": True},
+                                                   "analytics": {}, "remoteConfig": {"failFetch": True}, "gamingServices": {}}, False),
+             ("a services.json with an unknown member", {"latency": {"minSeconds": 0.1}, "adSecondz": 3}, True)]
+    for label, settings, refused in cases:
+        home = os.path.join(work, "home-settings-" + str(len(os.listdir(work))))
+        data = os.path.join(home, "xdg", "Overtake")
+        os.makedirs(data)
+        with open(os.path.join(data, "services.json"), "w") as f:
+            json.dump(settings, f)
+        code, out, err = run(program, ["--headless", "--scene", "1", "--frames", "120"], home)
+        log = open(os.path.join(data, "overtake.log"), encoding="utf-8").read() if os.path.isfile(os.path.join(data, "overtake.log")) else ""
+        said = "services.json is not valid" in log
+        check(f"the native program {'refuses' if refused else 'reads'} {label}", code == 0 and said == refused,
+              f"exit {code}; log: {[l for l in log.splitlines() if 'services.json' in l][:2]} {err.strip()[-200:]}")
+        if not refused:
+            lines = open(os.path.join(data, "analytics.jsonl"), encoding="utf-8").read().splitlines() if os.path.isfile(os.path.join(data, "analytics.jsonl")) else []
+            try:
+                events = [json.loads(l) for l in lines]
+            except ValueError:
+                events = []
+            check("the native program's analytics log is JSON, one event a line", events and all("time" in e and "name" in e for e in events), f"{lines[:3]}")
+
+
+def online_run_verified_by_the_board(archive, work, xvfb):
+    """A run of the native program reaches the real board server, whose verifier replays it under the runtime's compiler."""
+    if not xvfb.display or not shutil.which("dotnet"):
+        check("a native run is ranked by the board server", False, "needs Xvfb and dotnet")
+        return
+    import socket
+    import urllib.request
+    name = os.path.basename(archive)[: -len(".tar.gz")]
+    folder = os.path.join(work, "online-install")
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    program = os.path.join(folder, name, "Overtake")
+    with socket.socket() as probe:
+        probe.bind(("127.0.0.1", 0))
+        port = probe.getsockname()[1]
+    board = os.path.join(work, "board")
+    os.makedirs(board)
+    server_log = open(os.path.join(work, "board.log"), "w")
+    server = subprocess.Popen(["dotnet", "run", "--project", os.path.join(ROOT, "src", "Overtake.Server"), "--",
+                               f"--Board:Port={port}", f"--Board:DataDirectory={board}"],
+                              stdout=server_log, stderr=subprocess.STDOUT, cwd=work)
+    try:
+        for _ in range(240):
+            try:
+                urllib.request.urlopen(f"http://127.0.0.1:{port}/v1/boards", timeout=2).read()
+                break
+            except OSError:
+                if server.poll() is not None:
+                    break
+                time.sleep(0.5)
+        else:
+            pass
+        if not check("the board server starts", server.poll() is None, open(os.path.join(work, "board.log")).read()[-400:]):
+            return
+
+        home = os.path.join(work, "home-online")
+        data = os.path.join(home, "xdg", "Overtake")
+        os.makedirs(data)
+        with open(os.path.join(data, "online.json"), "w") as f:
+            json.dump({"enabled": True, "address": f"http://127.0.0.1:{port}", "name": "Native"}, f)
+        # The first level, chosen through the store's import, driven by the autopilot from the menu's Start (the
+        # loading screen's advertisement closed once it lets itself be): it ends about 15 s into the run, and the
+        # run goes to the board when the result panel is left for the main menu.
+        mode = os.path.join(home, "mode.json")
+        with open(mode, "w") as f:
+            json.dump({"CurrentMode": {"type": "int", "value": 1}, "CurrentLevel": {"type": "int", "value": 0}}, f)
+        code, out, err = run(program, ["store", "import", mode], home)
+        check("store import in the native program", code == 0, f"exit {code}: {(out + err).strip()[-300:]}")
+        script = os.path.join(home, "play.txt")
+        with open(script, "w") as f:
+            f.write("2 click Start\n" + "".join(f"{t} click AdCloseButton\n" for t in (8, 9, 10, 11, 13, 15))
+                    + "".join(f"{t} click AdCloseButton\n{t + 0.5} click MainMenu\n" for t in range(30, 90, 3)))  # leaving the result panel sends the run
+        # The game plays on until the board has the run (or four minutes pass), then it is closed.
+        command, env = player_command(program, ["--scene", "1", "--autopilot", "--frames", "1000000", "--input", script], home, xvfb.display)
+        game = subprocess.Popen(command, env=env, cwd=home, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+        key_file = os.path.join(data, "online.key")
+        verdict = {}
+        deadline = time.time() + 240
+        try:
+            while time.time() < deadline and game.poll() is None:
+                time.sleep(2)  # within the board's 60 requests a minute per key
+                if not os.path.isfile(key_file):
+                    continue
+                request = urllib.request.Request(f"http://127.0.0.1:{port}/v1/runs/1", headers={"Authorization": f"Bearer {open(key_file).read().strip()}"})
+                try:
+                    verdict = json.loads(urllib.request.urlopen(request, timeout=5).read())
+                except OSError as e:
+                    verdict = {"status": str(e)}
+                if verdict.get("status") in ("ranked", "verified", "rejected"):
+                    break
+        finally:
+            game.terminate()
+            try:
+                _, err = game.communicate(timeout=30)
+            except subprocess.TimeoutExpired:
+                game.kill()
+                _, err = game.communicate()
+        check("the native program registers with the board from online.json", os.path.isfile(key_file), err.strip()[-300:])
+        check("the board's verifier, under the runtime's compiler, ranks the native program's run",
+              verdict.get("status") == "ranked" and verdict.get("board") == "level-1", json.dumps(verdict))
+    finally:
+        server.terminate()
+        try:
+            server.wait(timeout=30)
+        except subprocess.TimeoutExpired:
+            server.kill()
+        server_log.close()
+
+
 # ---------------------------------------------------------------- listings of the other platforms
 
 MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
@@ -264,9 +473,18 @@ def list_archive(archive, ver, rid):
             names = set(t.getnames())
             head = lambda n: t.extractfile(n).read(64) if n in names else b""
             exe = f"{name}/Overtake"
-            needed = [exe, f"{name}/Overtake.Desktop.dll", f"{name}/libraylib.so", f"{name}/libe_sqlite3.so", f"{name}/libcoreclr.so",
-                      f"{name}/overtake.desktop", f"{name}/install-desktop-entry.sh", f"{name}/icons/hicolor/256x256/apps/overtake.png"]
+            needed = [exe, f"{name}/libraylib.so", f"{name}/libe_sqlite3.so",
+                      f"{name}/overtake.desktop", f"{name}/install-desktop-entry.sh", f"{name}/icons/hicolor/256x256/apps/overtake.png",
+                      f"{name}/licenses/dotnet-native-aot-THIRD-PARTY-NOTICES.txt"]
             native_ok = all(head(n)[:4] == b"\x7fELF" for n in (exe, f"{name}/libraylib.so", f"{name}/libe_sqlite3.so"))
+            # Compiled ahead of time into one native program: no runtime or assemblies beside it to load or compile.
+            managed = sorted(n for n in names if n.endswith((".dll", ".pdb", ".dbg", ".json")) or "libcoreclr" in n or "libclrjit" in n)
+            check("linux-x64: one native program, no runtime or assemblies beside it", not managed, f"found {managed[:5]}")
+            # Linked on this machine, it must not need a newer C library than the Raylib it ships with already does.
+            needs = {n: max((int(v) for v in re.findall(rb"GLIBC_2\.(\d+)", t.extractfile(n).read())), default=0)
+                     for n in (exe, f"{name}/libraylib.so") if n in names}
+            check("linux-x64: the program needs no newer glibc than its Raylib library", len(needs) == 2 and needs[exe] <= needs[f"{name}/libraylib.so"],
+                  ", ".join(f"{os.path.basename(n)} 2.{v}" for n, v in needs.items()))
     missing = [n for n in needed + [f"{name}/README.txt", f"{name}/licenses/README.txt", f"{name}/licenses/dotnet-runtime-LICENSE.txt",
                                     f"{name}/licenses/raylib-LICENSE.txt", f"{name}/licenses/Raylib-cs-LICENSE.txt"] if n not in names]
     check(f"{rid}: the program, native Raylib and SQLite, README and licences are inside", not missing, f"missing {missing}")
@@ -290,6 +508,9 @@ def main():
         xvfb = Xvfb()
         try:
             play_linux(archives["linux-x64"], ver, work, xvfb)
+            recordings_across_compilers(archives["linux-x64"], work, xvfb)
+            settings_files_in_native(archives["linux-x64"], work)
+            online_run_verified_by_the_board(archives["linux-x64"], work, xvfb)
         finally:
             xvfb.stop()
             shutil.rmtree(work, ignore_errors=True)

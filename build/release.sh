@@ -5,7 +5,10 @@
 #
 # into artifacts/release/ (or $OVERTAKE_RELEASE_OUT): Overtake-<version>-<rid>.tar.gz, .zip for Windows.
 # The version is the one in src/Overtake.Desktop/Overtake.Desktop.csproj. Each archive holds the game compiled
-# ReadyToRun, its native libraries, a player's README and the licence texts of everything shipped.
+# ahead of time, its native libraries, a player's README and the licence texts of everything shipped: for Linux one
+# native program holding the game and the runtime (Native AOT, which needs clang or gcc and zlib's headers to link),
+# for Windows and macOS the runtime beside the game precompiled for it (ReadyToRun; Native AOT cannot build for
+# another operating system). The project file chooses which, by platform.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -49,7 +52,10 @@ player_readme() {
       start='Unpack the archive anywhere and run ./Overtake in its folder (or double-click it).
 To have Overtake in the desktop'"'"'s application menu with its icon, run ./install-desktop-entry.sh
 once; it adds overtake.desktop and the icons to your own ~/.local/share (nothing system-wide).
-Move the folder later? Run it again.'
+Move the folder later? Run it again.
+It runs on 64-bit Linux with glibc 2.35 or newer (Ubuntu 22.04, Debian 12, Fedora 36 or any later
+release) on any x86-64 processor of the last fifteen years (with SSE4.2); on an older system it says
+which part is missing and stops.'
       data='~/.local/share/Overtake (or $XDG_DATA_HOME/Overtake when XDG_DATA_HOME is set)' ;;
     win-*)
       start='Unzip the archive anywhere and double-click Overtake.exe in its folder.
@@ -120,14 +126,20 @@ EOF
 
 # Licence texts of everything a published folder ships: every package its deps.json names, the runtime.
 licences() {
-  local publish=$1 dest=$2 rid=$3
+  local deps=$1 dest=$2 rid=$3
   mkdir -p "$dest"
   local runtime="$packages/microsoft.netcore.app.runtime.$rid"
   runtime="$runtime/$(ls "$runtime" | sort -V | tail -1)"
   cp "$runtime/LICENSE.TXT" "$dest/dotnet-runtime-LICENSE.txt"
   cp "$runtime/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-runtime-THIRD-PARTY-NOTICES.txt"
+  if [ "$rid" = linux-x64 ]; then
+    # The native program also holds the runtime's ahead-of-time parts (its garbage collector, type system, start-up).
+    local aot="$packages/runtime.$rid.microsoft.dotnet.ilcompiler"
+    aot="$aot/$(ls "$aot" | sort -V | tail -1)"
+    cp "$aot/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-native-aot-THIRD-PARTY-NOTICES.txt"
+  fi
   cp build/licenses/raylib.txt "$dest/raylib-LICENSE.txt"
-  python3 - "$publish"/*.deps.json "$packages" "$runtime/LICENSE.TXT" "$apache" build/licenses/Raylib-cs.txt "$dest" <<'PY'
+  python3 - "$deps" "$packages" "$runtime/LICENSE.TXT" "$apache" build/licenses/Raylib-cs.txt "$dest" <<'PY'
 import json, os, re, sys
 deps, packages, mit, apache, raylib_cs, dest = sys.argv[1:]
 texts = {"MIT": open(mit).read(), "Apache-2.0": open(apache).read(), "Zlib": open(raylib_cs).read()}
@@ -159,6 +171,8 @@ for name, lib in json.load(open(deps))["libraries"].items():
 with open(os.path.join(dest, "README.txt"), "w") as f:
     f.write("Licences of what this copy of Overtake ships\n\n")
     f.write(".NET runtime: dotnet-runtime-LICENSE.txt, and dotnet-runtime-THIRD-PARTY-NOTICES.txt for what it contains\n")
+    if os.path.exists(os.path.join(dest, "dotnet-native-aot-THIRD-PARTY-NOTICES.txt")):
+        f.write(".NET's native ahead-of-time runtime, compiled into the program (MIT, the same licence): dotnet-native-aot-THIRD-PARTY-NOTICES.txt\n")
     f.write("raylib (the native graphics, window, input and audio library inside Raylib-cs): Zlib, raylib-LICENSE.txt\n")
     f.write("SQLite (the database engine inside SQLitePCLRaw.lib.e_sqlite3): public domain (Copyright: D. Richard Hipp; 'put on the public domain by the sqlite3 contributors', as Debian's copyright record of sqlite3 states it)\n")
     for line in index:
@@ -172,8 +186,18 @@ publish() {
   # The Windows program file carries the icon too.
   [ "$rid" = win-x64 ] && extra+=("-p:ApplicationIcon=$work/icons/Overtake.ico")
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet -o "$dir" \
-    -p:PublishReadyToRun=true -p:SatelliteResourceLanguages=en "${extra[@]}" >"$work/publish-$rid.log" 2>&1 \
+    -p:SatelliteResourceLanguages=en "${extra[@]}" >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; exit 1; }
+}
+
+# The package list of a publish: beside its output, or for the native program (which has none) the build's own.
+deps_of() {
+  local rid=$1 dir=$2
+  if [ -f "$dir/Overtake.Desktop.deps.json" ]; then
+    echo "$dir/Overtake.Desktop.deps.json"
+  else
+    echo "src/Overtake.Desktop/bin/Release/net10.0/$rid/Overtake.Desktop.deps.json"
+  fi
 }
 
 for rid in "${rids[@]}"; do
@@ -185,8 +209,9 @@ for rid in "${rids[@]}"; do
   mkdir -p "$stage"
   case "$rid" in
     linux-*)
-      cp -a "$published/." "$stage/"
-      mv "$stage/Overtake.Desktop" "$stage/Overtake"
+      # One native program and the two native libraries; its debugging symbols (.dbg) and the pdbs stay behind.
+      cp -a "$published/Overtake.Desktop" "$stage/Overtake"
+      cp -a "$published/"*.so "$stage/"
       for size in 16 32 48 64 128 256 512; do
         mkdir -p "$stage/icons/hicolor/${size}x${size}/apps"
         cp "$work/icons/overtake-$size.png" "$stage/icons/hicolor/${size}x${size}/apps/overtake.png"
@@ -207,13 +232,13 @@ EOF
       cp build/install-desktop-entry.sh "$stage/install-desktop-entry.sh"
       chmod +x "$stage/Overtake" "$stage/install-desktop-entry.sh"
       player_readme "$rid" >"$stage/README.txt"
-      licences "$published" "$stage/licenses" "$rid"
+      licences "$(deps_of "$rid" "$published")" "$stage/licenses" "$rid"
       ;;
     win-*)
       cp -a "$published/." "$stage/"
       mv "$stage/Overtake.Desktop.exe" "$stage/Overtake.exe"
       player_readme "$rid" | sed 's/$/\r/' >"$stage/README.txt"
-      licences "$published" "$stage/licenses" "$rid"
+      licences "$(deps_of "$rid" "$published")" "$stage/licenses" "$rid"
       ;;
     osx-*)
       app="$stage/Overtake.app/Contents"
@@ -242,7 +267,7 @@ EOF
 </plist>
 EOF
       player_readme "$rid" >"$stage/README.txt"
-      licences "$published" "$stage/licenses" "$rid"
+      licences "$(deps_of "$rid" "$published")" "$stage/licenses" "$rid"
       ;;
   esac
 

@@ -8,6 +8,9 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>The environment variable that names a published game to run in place of the build beside the tests.</summary>
+    public const string ProgramVariable = "OVERTAKE_TEST_PROGRAM";
+
     /// <summary>Runs the built game with the given arguments on a display (null: with no display at all).</summary>
     public static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout) => Run(display, args, timeout, null);
 
@@ -24,16 +27,25 @@ public static class GameProcess
 
     private static Result Run(string? display, IEnumerable<string> args, TimeSpan timeout, string? workingDirectory, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
-        Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        // OVERTAKE_TEST_PROGRAM names a published game to run instead (CI points it at the native Linux release).
+        ProcessStartInfo start;
+        if (Environment.GetEnvironmentVariable(ProgramVariable) is { Length: > 0 } program)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingDirectory ?? "",
-        };
-        start.ArgumentList.Add(dll);
+            Assert.True(File.Exists(program), $"{ProgramVariable} names no file: {program}");
+            start = new ProcessStartInfo(program);
+        }
+        else
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "Overtake.Desktop.dll");
+            Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
+            start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
+            start.ArgumentList.Add(dll);
+        }
+
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = workingDirectory ?? "";
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -17,7 +19,8 @@ internal static class NativeBindings
     /// <summary>Starts binding once per process; returns at once.</summary>
     public static void BindInBackground()
     {
-        if (Interlocked.Exchange(ref _started, 1) != 0)
+        // Native code compiled ahead of time binds its entry points by itself, without reflection.
+        if (!RuntimeFeature.IsDynamicCodeSupported || Interlocked.Exchange(ref _started, 1) != 0)
         {
             return;
         }
@@ -27,27 +30,26 @@ internal static class NativeBindings
     }
 
     /// <summary>Binds the entry points of the Raylib classes; returns how many were bound.</summary>
-    internal static int Bind()
+    internal static int Bind() => Bind(typeof(Raylib)) + Bind(typeof(Rlgl));
+
+    private static int Bind([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         int bound = 0;
-        foreach (var type in new[] { typeof(Raylib), typeof(Rlgl) })
+        foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            if ((method.Attributes & MethodAttributes.PinvokeImpl) == 0)
             {
-                if ((method.Attributes & MethodAttributes.PinvokeImpl) == 0)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                try
-                {
-                    Marshal.Prelink(method);
-                    bound++;
-                }
-                catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
-                {
-                    // Declared by the bindings but missing from this build of the library: never called by the game.
-                }
+            try
+            {
+                Marshal.Prelink(method);
+                bound++;
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException)
+            {
+                // Declared by the bindings but missing from this build of the library: never called by the game.
             }
         }
 

@@ -159,6 +159,12 @@ public static class RunScene
     /// </summary>
     private static void PrepareGameCode()
     {
+        // Code compiled to native ahead of time (the Linux release) has nothing left to compile.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+        {
+            return;
+        }
+
         const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var type in typeof(RunScene).Assembly.GetTypes())

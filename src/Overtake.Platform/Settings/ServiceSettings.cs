@@ -75,14 +75,6 @@ public sealed class ServiceSettings
 {
     public const string FileName = "services.json";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public LatencySettings Latency { get; set; } = new();
 
     /// <summary>Real seconds a full-screen advertisement counts down before it can be closed.</summary>
@@ -174,7 +166,7 @@ public sealed class ServiceSettings
         ServiceSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<ServiceSettings>(json, JsonOptions);
+            settings = JsonSerializer.Deserialize(json, ServiceSettingsJson.Default.ServiceSettings);
         }
         catch (JsonException e)
         {
@@ -197,3 +189,12 @@ public sealed class ServiceSettings
         return settings;
     }
 }
+
+/// <summary>services.json's reader, generated at build time: any member name's case, comments, trailing commas, no unknown members.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ServiceSettings))]
+internal sealed partial class ServiceSettingsJson : JsonSerializerContext;
