@@ -36,7 +36,7 @@ internal static class NativeHeap
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Another C library (musl, which has no such call): nothing to give back this way.
+            // Another C library (musl has no such call): nothing to give back this way.
             _unavailable = true;
         }
         finally
@@ -45,8 +45,6 @@ internal static class NativeHeap
         }
     }
 
-    // glibc by its full name: the runtime's own mapping of a bare "libc" to it is not there in an ahead-of-time
-    // compiled build, where "libc" finds only the linker script libc.so and the trim would silently switch off.
-    [DllImport("libc.so.6", EntryPoint = "malloc_trim", ExactSpelling = true)]
+    [DllImport("libc", EntryPoint = "malloc_trim", ExactSpelling = true)]
     private static extern int MallocTrim(nuint pad);
 }
