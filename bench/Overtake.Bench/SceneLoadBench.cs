@@ -30,11 +30,17 @@ public static class SceneLoadBench
     /// <summary>OVERTAKE_BENCH_TRACE=1 prints memory every 20 restarts (on standard error).</summary>
     private static readonly bool Trace = Environment.GetEnvironmentVariable("OVERTAKE_BENCH_TRACE") == "1";
 
+    /// <summary>OVERTAKE_BENCH_TRACE_EVERY=N prints the trace every N restarts instead (to see where a step comes).</summary>
+    private static readonly int TraceEvery = PositiveInt("OVERTAKE_BENCH_TRACE_EVERY") ?? 20;
+
     /// <summary>
     /// OVERTAKE_BENCH_SMAPS=DIR copies the process's memory map (Linux <c>/proc/self/smaps</c>) into DIR after the
     /// settling restarts, at the late starting point and at the end, so what grew can be found mapping by mapping.
     /// </summary>
     private static readonly string? SmapsFolder = Environment.GetEnvironmentVariable("OVERTAKE_BENCH_SMAPS");
+
+    /// <summary>OVERTAKE_BENCH_SMAPS_EVERY=N copies the memory map every N restarts as well.</summary>
+    private static readonly int SmapsEvery = PositiveInt("OVERTAKE_BENCH_SMAPS_EVERY") ?? int.MaxValue;
 
     /// <summary>
     /// OVERTAKE_BENCH_PACE=S gives every restart at least S seconds of wall time (the process idles at each load
@@ -82,14 +88,14 @@ public static class SceneLoadBench
                     }
 
                     long rss = Resident();
-                    if (Trace && done % 20 == 0)
+                    if (Trace && done % TraceEvery == 0)
                     {
                         var info = GC.GetGCMemoryInfo();
                         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"  restart {done}: rss_mb={rss / 1048576.0:F1} gc_committed_mb={info.TotalCommittedBytes / 1048576.0:F1} gc_heap_mb={info.HeapSizeBytes / 1048576.0:F1} gen2_count={GC.CollectionCount(2)} jit_methods={System.Runtime.JitInfo.GetCompiledMethodCount()} jit_il_kb={System.Runtime.JitInfo.GetCompiledILBytes() / 1024}"));
                     }
 
-                    if (done is SettledAfter or LateFrom || done == restarts)
+                    if (done is SettledAfter or LateFrom || done == restarts || done % SmapsEvery == 0)
                     {
                         CopyMemoryMap(done);
                     }
@@ -265,6 +271,9 @@ public static class SceneLoadBench
             }
         }
     }
+
+    private static int? PositiveInt(string variable) =>
+        int.TryParse(Environment.GetEnvironmentVariable(variable), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
 
     private static void CopyMemoryMap(int restart)
     {

@@ -671,7 +671,7 @@ public sealed class GameHost
         RunStarts();
         if (loaded)
         {
-            ReleaseLeftScene();
+            ReleaseLeftScene(firstLoad: Scenes.LoadCount == 1);
         }
 
         RunPhysics();
@@ -778,13 +778,19 @@ public sealed class GameHost
     /// scene's objects, built and started, will live until the next load. A full compacting collection here takes
     /// the old scene back at once and settles the new one in the oldest generation, where it costs the collector
     /// nothing until it goes. Left to itself the collector promotes each scene's objects over the minutes it runs
-    /// and only rarely collects that generation, so memory rose with every restart long after the first ones. The
-    /// native heap gives its free pages back at the same moment (see <see cref="NativeHeap"/>).
+    /// and only rarely collects that generation, so memory rose with every restart long after the first ones.
+    /// From the second load on the collection is the aggressive kind, which also hands the collector's emptied memory
+    /// back to the system at once: otherwise it keeps emptied regions for a few dozen collections before letting them
+    /// go, so memory fell by megabytes at some later restart instead of being settled from the first ones. The
+    /// launch's first load has no scene before it and is part of the first frame, so it keeps the ordinary
+    /// collection (the next load hands back what start-up left). The native heap gives its free pages back at the
+    /// same moment (see <see cref="NativeHeap"/>).
     /// </summary>
-    private static void ReleaseLeftScene()
+    private static void ReleaseLeftScene(bool firstLoad)
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var mode = firstLoad ? GCCollectionMode.Forced : GCCollectionMode.Aggressive;
+        GC.Collect(GC.MaxGeneration, mode, blocking: true, compacting: true);
         NativeHeap.GiveBackFreePages();
     }
 
