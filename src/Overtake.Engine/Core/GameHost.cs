@@ -780,7 +780,7 @@ public sealed class GameHost
     /// nothing until it goes. Left to itself the collector promotes each scene's objects over the minutes it runs
     /// and only rarely collects that generation, so memory rose with every restart long after the first ones.
     /// From the second load on the collection is the aggressive kind, which also hands the collector's emptied memory
-    /// back to the system at once: otherwise it keeps emptied regions for a few dozen collections before letting them
+    /// back to the system at once: otherwise it keeps emptied regions over a number of collections before letting them
     /// go, so memory fell by megabytes at some later restart instead of being settled from the first ones. The
     /// launch's first load has no scene before it and is part of the first frame, so it keeps the ordinary
     /// collection (the next load hands back what start-up left). The native heap gives its free pages back at the
