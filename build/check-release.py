@@ -152,6 +152,15 @@ def desktop_exec(path):
     return out.replace("%%", "%")
 
 
+def unpack_linux(archive, folder):
+    """Unpacks the Linux archive into folder (made here); returns its install folder and its program."""
+    os.makedirs(folder)
+    with tarfile.open(archive) as tar:
+        tar.extractall(folder, filter="tar")
+    install = os.path.join(folder, os.path.basename(archive)[: -len(".tar.gz")])
+    return install, os.path.join(install, "Overtake")
+
+
 def play_linux(archive, ver, work, xvfb):
     name = os.path.basename(archive)[: -len(".tar.gz")]
     places = {
@@ -160,11 +169,7 @@ def play_linux(archive, ver, work, xvfb):
         "a read-only install folder": os.path.join(work, "read-only"),
     }
     for where, folder in places.items():
-        os.makedirs(folder)
-        with tarfile.open(archive) as tar:
-            tar.extractall(folder, filter="tar")
-        install = os.path.join(folder, name)
-        program = os.path.join(install, "Overtake")
+        install, program = unpack_linux(archive, folder)
         home = os.path.join(work, "home-" + str(len(os.listdir(work))))
         # Fresh, but there: a desktop session has its data folder before any game starts.
         os.makedirs(os.path.join(home, "xdg"))
@@ -257,12 +262,7 @@ def replays_as_matches(result):
 
 def recordings_across_compilers(archive, work, xvfb):
     """Recordings are a contract: the native program replays the kept ones bit for bit, and each compiler's runs replay in the other."""
-    name = os.path.basename(archive)[: -len(".tar.gz")]
-    folder = os.path.join(work, "replays-install")
-    os.makedirs(folder)
-    with tarfile.open(archive) as tar:
-        tar.extractall(folder, filter="tar")
-    program = os.path.join(folder, name, "Overtake")
+    _, program = unpack_linux(archive, os.path.join(work, "replays-install"))
 
     def fresh_home(label):
         home = os.path.join(work, "home-" + label)
@@ -319,12 +319,7 @@ def recordings_across_compilers(archive, work, xvfb):
 
 def settings_files_in_native(archive, work):
     """services.json is read by its generated reader (and refused whole when wrong); analytics lines are JSON."""
-    name = os.path.basename(archive)[: -len(".tar.gz")]
-    folder = os.path.join(work, "settings-install")
-    os.makedirs(folder)
-    with tarfile.open(archive) as tar:
-        tar.extractall(folder, filter="tar")
-    program = os.path.join(folder, name, "Overtake")
+    _, program = unpack_linux(archive, os.path.join(work, "settings-install"))
     cases = [("a services.json of every section", {"latency": {"minSeconds": 0.1, "maxSeconds": 0.2}, "AdSeconds": 3, "seed": 9,
                                                    "primaryAds": {"banner": {"fill": False}}, "secondaryAds": {"unavailable": True},
                                                    "analytics": {}, "remoteConfig": {"failFetch": True}, "gamingServices": {}}, False),
@@ -356,12 +351,7 @@ def online_run_verified_by_the_board(archive, work, xvfb):
         return
     import socket
     import urllib.request
-    name = os.path.basename(archive)[: -len(".tar.gz")]
-    folder = os.path.join(work, "online-install")
-    os.makedirs(folder)
-    with tarfile.open(archive) as tar:
-        tar.extractall(folder, filter="tar")
-    program = os.path.join(folder, name, "Overtake")
+    _, program = unpack_linux(archive, os.path.join(work, "online-install"))
     with socket.socket() as probe:
         probe.bind(("127.0.0.1", 0))
         port = probe.getsockname()[1]
