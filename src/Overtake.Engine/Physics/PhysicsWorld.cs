@@ -271,7 +271,7 @@ public sealed class PhysicsWorld
                     continue;
                 }
 
-                if ((a.BodyId == 0 && b.BodyId == 0) || (a.BodyId != 0 && a.BodyId == b.BodyId) || a.ObjectId == b.ObjectId)
+                if ((a.BodyId != 0 && a.BodyId == b.BodyId) || a.ObjectId == b.ObjectId)
                 {
                     continue;
                 }

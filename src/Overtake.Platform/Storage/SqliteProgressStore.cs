@@ -468,7 +468,7 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
         var making = path + CreatingMarker + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            DeleteWithSidecars(making);
+            StoreBackups.DeleteQuietlyWithSidecars(making);
             using (StoreSession.Open(making, new Dictionary<string, StoreEntry>(StringComparer.Ordinal)))
             {
             }
@@ -487,22 +487,7 @@ public sealed class SqliteProgressStore : IProgressStore, ICheckpointedStore, ID
         }
         finally
         {
-            DeleteWithSidecars(making);
-        }
-    }
-
-    private static void DeleteWithSidecars(string path)
-    {
-        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
-        {
-            try
-            {
-                File.Delete(path + suffix);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // Left for the launch's clean-up of leftovers.
-            }
+            StoreBackups.DeleteQuietlyWithSidecars(making);
         }
     }
 

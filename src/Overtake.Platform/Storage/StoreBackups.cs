@@ -254,6 +254,16 @@ internal static class StoreBackups
         }
     }
 
+    /// <summary>Deletes a store file and its SQLite sidecars, leaving any that cannot go for the launch's clean-up.</summary>
+    internal static void DeleteQuietlyWithSidecars(string path)
+    {
+        DeleteQuietly(path);
+        foreach (var suffix in Sidecars)
+        {
+            DeleteQuietly(path + suffix);
+        }
+    }
+
     private static void DeleteQuietly(string path)
     {
         try
