@@ -185,6 +185,8 @@ internal sealed class FrameSampler(int frames)
     private int _count;
     private TimeSpan _cpuAtSecond;
     private TimeSpan _cpuAtEnd;
+    private double _threadCpuAtSecond;
+    private double _threadCpuAtEnd;
     private long _allocatedAtSettle;
     private long _allocatedAtEnd;
 
@@ -199,12 +201,14 @@ internal sealed class FrameSampler(int frames)
         {
             _allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             _cpuAtEnd = Environment.CpuUsage.TotalTime;
+            _threadCpuAtEnd = ThreadCpu.Milliseconds();
         }
 
         _starts[_count] = Stopwatch.GetTimestamp();
         if (_count == 1)
         {
             _cpuAtSecond = Environment.CpuUsage.TotalTime;
+            _threadCpuAtSecond = ThreadCpu.Milliseconds();
         }
 
         if (_count == SettleFrames)
@@ -236,7 +240,10 @@ internal sealed class FrameSampler(int frames)
             times.Length > 0 ? times[^1] : 0,
             first,
             (_cpuAtEnd - _cpuAtSecond).TotalMilliseconds / measured,
-            allocationsMeasured ? (_allocatedAtEnd - _allocatedAtSettle) / (double)Math.Max(1, n - SettleFrames) : double.NaN);
+            allocationsMeasured ? (_allocatedAtEnd - _allocatedAtSettle) / (double)Math.Max(1, n - SettleFrames) : double.NaN)
+        {
+            DrawingThreadCpuMsPerFrame = (_threadCpuAtEnd - _threadCpuAtSecond) / measured,
+        };
     }
 
     private static double Percentile(double[] sorted, double fraction) =>
@@ -247,4 +254,7 @@ internal sealed record ModeResult(string Mode, int Frames, double P50, double P9
 {
     /// <summary>Fragments shaded per frame and window pixel, where counted (<c>--fragments</c>).</summary>
     public double FragmentsPerPixel { get; init; } = double.NaN;
+
+    /// <summary>CPU milliseconds a frame of the thread that draws (the frame loop's), the rasterizer's threads not counted.</summary>
+    public double DrawingThreadCpuMsPerFrame { get; init; } = double.NaN;
 }

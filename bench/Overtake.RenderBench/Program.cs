@@ -14,6 +14,7 @@ string? shots = null;
 bool leanFullClear = false;
 int graphics = 1;
 bool countFragments = false;
+bool threadCpu = false;
 int scene = BenchHost.RunScene;
 for (int i = 0; i < args.Length; i++)
 {
@@ -33,6 +34,7 @@ for (int i = 0; i < args.Length; i++)
         case "--traffic": Overtake.Game.Content.TrafficTuning.PoolSize = int.Parse(Value(), c); break;
         case "--shots": shots = Value(); break;
         case "--fragments": countFragments = true; break;
+        case "--thread-cpu": threadCpu = true; break;
         case "--graphics":
             graphics = Value() switch
             {
@@ -59,7 +61,7 @@ for (int i = 0; i < args.Length; i++)
             };
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --traffic N --mode lean|game|both|empty --lean-clear raylib|full --graphics low|medium|high --scene run|menu --fragments --shots FOLDER");
+            Console.Error.WriteLine($"unknown option {args[i]}; options: --frames N --rounds N --seed N --size WxH --traffic N --mode lean|game|both|empty --lean-clear raylib|full --graphics low|medium|high --scene run|menu --fragments --thread-cpu --shots FOLDER");
             return 2;
     }
 }
@@ -113,6 +115,10 @@ for (int round = 1; round <= rounds; round++)
 if (lean.Count > 0 && game.Count > 0)
 {
     Console.WriteLine(string.Create(c, $"ratio game/lean (median of rounds): p50={Median(game, r => r.P50) / Median(lean, r => r.P50):F2} p99={Median(game, r => r.P99) / Median(lean, r => r.P99):F2} cpu={Median(game, r => r.CpuMsPerFrame) / Median(lean, r => r.CpuMsPerFrame):F2}"));
+    if (threadCpu)
+    {
+        Console.WriteLine(string.Create(c, $"ratio game/lean drawing thread CPU (median of rounds): {Median(game, r => r.DrawingThreadCpuMsPerFrame) / Median(lean, r => r.DrawingThreadCpuMsPerFrame):F2}"));
+    }
 }
 
 return 0;
@@ -123,6 +129,11 @@ ModeResult Print(int round, ModeResult r)
     if (!double.IsNaN(r.FragmentsPerPixel))
     {
         alloc += string.Create(c, $" fragments_per_pixel={r.FragmentsPerPixel:F3}");
+    }
+
+    if (threadCpu)
+    {
+        alloc += string.Create(c, $" drawing_thread_cpu_ms_per_frame={r.DrawingThreadCpuMsPerFrame:F3}");
     }
 
     Console.WriteLine(string.Create(c, $"round={round} mode={r.Mode} frames={r.Frames} p50_ms={r.P50:F2} p99_ms={r.P99:F2} max_ms={r.Max:F2} first_frame_ms={r.FirstFrame:F1} cpu_ms_per_frame={r.CpuMsPerFrame:F2}{alloc}"));
