@@ -27,6 +27,11 @@ internal sealed class DrawList
     private readonly List<Batch> _batches = new(256);
     private VisibleFloor[] _floors = new VisibleFloor[32];
 
+    // The batch each renderer went to last frame, by its place in the render state's list: renderers keep their
+    // mesh, material and place from frame to frame, so most frames look no batch up at all.
+    private Slot[] _slots = new Slot[256];
+    private int _slotsUsed;
+
     public IReadOnlyList<Batch> Batches => _batches;
 
     public ViewVolume View { get; private set; }
@@ -70,26 +75,44 @@ internal sealed class DrawList
         float smallCut = render.FogEnabled ? render.FogStart + (render.FogEnd - render.FogStart) * fraction : float.MaxValue;
         float smallCutSquared = smallCut >= float.MaxValue / 2 ? float.MaxValue : smallCut * smallCut;
         var renderers = render.Renderers;
+        if (_slots.Length < renderers.Count)
+        {
+            Array.Resize(ref _slots, Math.Max(renderers.Count, _slots.Length * 2));
+        }
+
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            ref var slot = ref _slots[i];
             if (r.Mesh is not { } mesh || r.SharedMaterial is not { } material)
             {
+                slot = default;
                 continue;
             }
 
-            // Hidden ones too (brake glow, nitro, pooled cars): their mesh is uploaded and their batch made before
-            // they first show, so nothing is built in the frame they appear.
-            seen?.Invoke(mesh);
-            var key = new BatchKey(mesh.Id, material);
-            if (!_batchIndex.TryGetValue(key, out var batch))
+            var batch = slot.Batch;
+            if (!ReferenceEquals(slot.Renderer, r) || !ReferenceEquals(slot.Mesh, mesh) || !ReferenceEquals(slot.Material, material))
             {
-                batch = new Batch(key, mesh);
-                _batchIndex.Add(key, batch);
-                _batches.Add(batch);
+                var key = new BatchKey(mesh.Id, material);
+                if (!_batchIndex.TryGetValue(key, out batch))
+                {
+                    batch = new Batch(key, mesh);
+                    _batchIndex.Add(key, batch);
+                    _batches.Add(batch);
+                }
+
+                slot = new Slot(r, mesh, material, batch);
             }
 
-            batch.LastUsedFrame = frame;
+            if (batch!.LastUsedFrame != frame)
+            {
+                // Hidden ones too (brake glow, nitro, pooled cars): their mesh is uploaded and their batch made
+                // before they first show, so nothing is built in the frame they appear. Once a batch a frame is
+                // enough: its renderers share the mesh.
+                seen?.Invoke(batch.Mesh);
+                batch.LastUsedFrame = frame;
+            }
+
             batch.Reserve();
             if (!r.IsVisible)
             {
@@ -120,6 +143,13 @@ internal sealed class DrawList
             }
         }
 
+        // Nothing of a scene that has gone is held here past its last frame.
+        if (_slotsUsed > renderers.Count)
+        {
+            Array.Clear(_slots, renderers.Count, _slotsUsed - renderers.Count);
+        }
+
+        _slotsUsed = renderers.Count;
         if (frame % SweepEveryFrames == 0)
         {
             Sweep(frame);
@@ -155,6 +185,8 @@ internal sealed class DrawList
 
     private void Sweep(int frame)
     {
+        // A renderer gone from the list may come back at the same place after its batch went.
+        Array.Clear(_slots);
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
             var batch = _batches[i];
@@ -167,6 +199,8 @@ internal sealed class DrawList
     }
 
     internal readonly record struct BatchKey(int MeshId, EngineMaterial Material);
+
+    private readonly record struct Slot(MeshRenderer? Renderer, EngineMesh? Mesh, EngineMaterial? Material, Batch? Batch);
 
     /// <summary>A solid floor drawn this frame: its rectangle in the world frame, and the mesh and material it is drawn with.</summary>
     internal readonly record struct VisibleFloor(FloorArea Area, EngineMesh Mesh, EngineMaterial Material);
@@ -184,7 +218,7 @@ internal sealed class DrawList
 
         public int Count { get; set; }
 
-        public int LastUsedFrame { get; set; }
+        public int LastUsedFrame { get; set; } = int.MinValue;
 
         /// <summary>Renderers of this mesh and material this frame, shown or not.</summary>
         public int Renderers { get; set; }
