@@ -5,20 +5,33 @@ namespace Overtake.Desktop.Window;
 
 /// <summary>
 /// One typeface rasterised at a few sizes; text picks the smallest atlas at least as large as it is drawn,
-/// so glyphs are only ever scaled down a little (crisp at every user-interface scale).
+/// so glyphs are only ever scaled down a little (crisp at every user-interface scale). Sizes whose atlases are the
+/// same size share one texture, each in a channel of its own (<see cref="Channel"/>): a software rasterizer reads
+/// four 8-bit channels a texel faster than two, and the texture then costs no more memory than the sizes apart.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
+    /// <summary>The channel of Raylib's built-in font's texture that holds its coverage.</summary>
+    private const int AlphaChannel = 3;
+
     private readonly Font[] _atlases;
 
-    // Rasterised sizes not on the GPU yet: each goes up when text first asks for it, or with the rest.
-    private readonly RasterFace.Atlas?[] _waiting;
+    // For each size, the texture (sheet) its coverage is in, and the channel of it.
+    private readonly int[] _sheetOf;
+    private readonly int[] _channel;
+
+    // Sheets not on the GPU yet: each goes up when text first asks for one of its sizes, or with the rest.
+    private readonly Raylib_cs.Image?[] _waiting;
+    private readonly Texture2D[] _sheets;
     private readonly bool _owned;
 
-    private FontFace(Font[] atlases, RasterFace.Atlas?[] waiting, bool owned)
+    private FontFace(Font[] atlases, int[] sheetOf, int[] channel, Raylib_cs.Image?[] waiting, Texture2D[] sheets, bool owned)
     {
         _atlases = atlases;
+        _sheetOf = sheetOf;
+        _channel = channel;
         _waiting = waiting;
+        _sheets = sheets;
         _owned = owned;
         var probe = atlases[^1];
         int h = Raylib.GetGlyphIndex(probe, 'H');
@@ -35,16 +48,19 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Whether this is a system typeface (false: Raylib's built-in pixel font).</summary>
     public bool IsSystemFont => _owned;
 
-    /// <summary>The atlas of one size, uploaded first if it is not yet (on the window's thread).</summary>
+    /// <summary>The atlas of one size, its texture uploaded first if it is not yet (on the window's thread).</summary>
     public Font Atlas(int index)
     {
-        if (_waiting[index] is not null)
+        if (_waiting[_sheetOf[index]] is not null)
         {
-            UploadAtlas(index);
+            UploadSheet(_sheetOf[index]);
         }
 
         return _atlases[index];
     }
+
+    /// <summary>The channel (0 red to 3 alpha) of its texture that holds the coverage of one size's glyphs.</summary>
+    public int Channel(int index) => _channel[index];
 
     public int PickAtlas(float size)
     {
@@ -61,22 +77,25 @@ internal sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Takes rasterised atlases (Raylib's built-in font when there are none); with <paramref name="uploadAll"/> false
-    /// each size goes to the GPU only when text first asks for it or <see cref="UploadAll"/> runs, so the first frame
-    /// waits only for the sizes it draws.
+    /// each texture goes to the GPU only when text first asks for one of its sizes or <see cref="UploadAll"/> runs, so
+    /// the first frame waits only for the sizes it draws.
     /// </summary>
     public static FontFace Upload(RasterFace? raster, bool uploadAll = true)
     {
         if (raster is null || raster.Sizes.Count == 0)
         {
-            return new FontFace([Raylib.GetFontDefault()], [null], owned: false);
+            var builtIn = Raylib.GetFontDefault();
+            return new FontFace([builtIn], [0], [AlphaChannel], [null], [builtIn.Texture], owned: false);
         }
 
         var atlases = new Font[raster.Sizes.Count];
-        var waiting = new RasterFace.Atlas?[atlases.Length];
+        var sheetOf = new int[atlases.Length];
+        var channel = new int[atlases.Length];
         for (int i = 0; i < atlases.Length; i++)
         {
             var r = raster.Sizes[i];
-            waiting[i] = r;
+            sheetOf[i] = r.Sheet;
+            channel[i] = r.Channel;
             atlases[i] = new Font
             {
                 BaseSize = r.Size,
@@ -87,8 +106,15 @@ internal sealed unsafe class FontFace : IDisposable
             };
         }
 
+        var waiting = new Raylib_cs.Image?[raster.Sheets.Count];
+        for (int s = 0; s < waiting.Length; s++)
+        {
+            waiting[s] = raster.Sheets[s];
+        }
+
         raster.Sizes.Clear();
-        var face = new FontFace(atlases, waiting, owned: true);
+        raster.Sheets.Clear();
+        var face = new FontFace(atlases, sheetOf, channel, waiting, new Texture2D[waiting.Length], owned: true);
         if (uploadAll)
         {
             face.UploadAll();
@@ -97,29 +123,36 @@ internal sealed unsafe class FontFace : IDisposable
         return face;
     }
 
-    /// <summary>Uploads every size not uploaded yet.</summary>
+    /// <summary>Uploads every texture not uploaded yet.</summary>
     public void UploadAll()
     {
-        for (int i = 0; i < _waiting.Length; i++)
+        for (int s = 0; s < _waiting.Length; s++)
         {
-            if (_waiting[i] is not null)
+            if (_waiting[s] is not null)
             {
-                UploadAtlas(i);
+                UploadSheet(s);
             }
         }
     }
 
-    private void UploadAtlas(int index)
+    private void UploadSheet(int sheet)
     {
-        var image = _waiting[index]!.Image;
-        _waiting[index] = null;
+        var image = _waiting[sheet]!.Value;
+        _waiting[sheet] = null;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
 
         // Reads just past the edge (filtering, shadows) find the edge's empty padding, not the far side.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _atlases[index].Texture = texture;
+        _sheets[sheet] = texture;
+        for (int i = 0; i < _atlases.Length; i++)
+        {
+            if (_sheetOf[i] == sheet)
+            {
+                _atlases[i].Texture = texture;
+            }
+        }
     }
 
     public void Dispose()
@@ -129,32 +162,40 @@ internal sealed unsafe class FontFace : IDisposable
             return;
         }
 
-        for (int i = 0; i < _atlases.Length; i++)
+        for (int s = 0; s < _sheets.Length; s++)
         {
-            if (_waiting[i] is { } never)
+            if (_waiting[s] is { } never)
             {
-                // Never uploaded: its glyph data and picture are freed as they are.
-                _waiting[i] = null;
-                Raylib.UnloadFontData(never.Glyphs, never.GlyphCount);
-                Raylib.MemFree(never.Recs);
-                Raylib.UnloadImage(never.Image);
+                // Never uploaded: its picture is freed as it is.
+                _waiting[s] = null;
+                Raylib.UnloadImage(never);
             }
             else
             {
-                Raylib.UnloadFont(_atlases[i]);
+                Raylib.UnloadTexture(_sheets[s]);
             }
+        }
+
+        foreach (var atlas in _atlases)
+        {
+            Raylib.UnloadFontData(atlas.Glyphs, atlas.GlyphCount);
+            Raylib.MemFree(atlas.Recs);
         }
     }
 }
 
-/// <summary>A typeface's glyphs rasterised into atlas images in memory, not yet on the GPU (so it can happen off the window's thread).</summary>
+/// <summary>
+/// A typeface's glyphs rasterised into atlas images in memory, not yet on the GPU (so it can happen off the window's
+/// thread), and packed into sheets: four sizes with atlases of one size share a sheet, one in each channel.
+/// </summary>
 internal sealed unsafe class RasterFace
 {
     // Empty pixels round each glyph in its atlas: room for bilinear filtering and for a drop shadow drawn from
     // the same quad (up to about a tenth of the size away).
     public const int Padding = 6;
 
-    public sealed class Atlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    /// <summary>One size's glyphs; their coverage is channel <see cref="Channel"/> of sheet <see cref="Sheet"/>.</summary>
+    public sealed class Atlas(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, int sheet, int channel)
     {
         public int Size { get; } = size;
 
@@ -164,10 +205,15 @@ internal sealed unsafe class RasterFace
 
         public Rectangle* Recs { get; } = recs;
 
-        public Raylib_cs.Image Image { get; } = atlas;
+        public int Sheet { get; } = sheet;
+
+        public int Channel { get; } = channel;
     }
 
     public List<Atlas> Sizes { get; } = new();
+
+    /// <summary>Four-channel images, each holding the coverage of up to four sizes.</summary>
+    public List<Raylib_cs.Image> Sheets { get; } = new();
 
     /// <summary>Rasterises a font file at each size; null when the file cannot be read as a font.</summary>
     public static RasterFace? Load(string? path, int[] sizes, int[] codepoints)
@@ -188,27 +234,39 @@ internal sealed unsafe class RasterFace
         }
 
         // Each size rasterises on its own thread; stb_truetype only reads the file's bytes.
-        var sizesDone = new Atlas?[sizes.Length];
+        var sizesDone = new Rasterised?[sizes.Length];
         Parallel.For(0, sizes.Length, i => sizesDone[i] = Rasterise(data, sizes[i], codepoints));
-        var face = new RasterFace();
-        foreach (var atlas in sizesDone)
+        if (Array.Exists(sizesDone, r => r is null))
         {
-            if (atlas is not null)
+            foreach (var r in sizesDone)
             {
-                face.Sizes.Add(atlas);
+                r?.Free();
             }
-        }
 
-        if (face.Sizes.Count != sizes.Length)
-        {
-            face.Discard();
             return null;
         }
 
-        return face;
+        return Pack(sizesDone!);
     }
 
-    private static Atlas? Rasterise(byte[] data, int size, int[] codepoints)
+    /// <summary>One size as stb_truetype and Raylib give it: glyph data and a grey-and-alpha atlas image.</summary>
+    private sealed class Rasterised(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+    {
+        public readonly int Size = size;
+        public readonly int GlyphCount = glyphCount;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public Raylib_cs.Image Image = image;
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Glyphs, GlyphCount);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Image);
+        }
+    }
+
+    private static Rasterised? Rasterise(byte[] data, int size, int[] codepoints)
     {
         fixed (byte* file = data)
         fixed (int* cps = codepoints)
@@ -221,8 +279,67 @@ internal sealed unsafe class RasterFace
 
             Rectangle* recs = null;
             var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            return new Atlas(size, codepoints.Length, glyphs, recs, image);
+            return new Rasterised(size, codepoints.Length, glyphs, recs, image);
         }
+    }
+
+    /// <summary>
+    /// Groups the sizes whose atlases have the same width and height, four at most a group, and copies each group's
+    /// coverage into the channels of one image. Each glyph keeps its texels exactly, so it filters as it did alone.
+    /// </summary>
+    private static RasterFace Pack(Rasterised[] sizes)
+    {
+        var face = new RasterFace();
+        var groups = new List<List<Rasterised>>();
+        foreach (var r in sizes)
+        {
+            var group = groups.Find(g => g.Count < 4 && g[0].Image.Width == r.Image.Width && g[0].Image.Height == r.Image.Height);
+            if (group is null)
+            {
+                group = new List<Rasterised>(4);
+                groups.Add(group);
+            }
+
+            face.Sizes.Add(new Atlas(r.Size, r.GlyphCount, r.Glyphs, r.Recs, groups.IndexOf(group), group.Count));
+            group.Add(r);
+        }
+
+        var sheets = new Raylib_cs.Image[groups.Count];
+        Parallel.For(0, groups.Count, s =>
+        {
+            var group = groups[s];
+            int width = group[0].Image.Width;
+            int height = group[0].Image.Height;
+            int texels = width * height;
+
+            // Raylib's allocator, as the image is freed by Raylib; cleared, so a channel no size uses stays empty.
+            var sheet = (byte*)Raylib.MemAlloc((uint)(texels * 4));
+            System.Runtime.InteropServices.NativeMemory.Clear(sheet, (nuint)(texels * 4));
+            for (int c = 0; c < group.Count; c++)
+            {
+                var source = group[c].Image;
+                if (source.Format != PixelFormat.UncompressedGrayAlpha)
+                {
+                    Raylib.ImageFormat(ref source, PixelFormat.UncompressedGrayAlpha);
+                    group[c].Image = source;
+                }
+
+                // Grey and alpha: the coverage is every second byte.
+                var alpha = (byte*)source.Data + 1;
+                var into = sheet + c;
+                for (int t = 0; t < texels; t++)
+                {
+                    into[t * 4] = alpha[t * 2];
+                }
+
+                Raylib.UnloadImage(source);
+            }
+
+            sheets[s] = new Raylib_cs.Image { Data = sheet, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        });
+
+        face.Sheets.AddRange(sheets);
+        return face;
     }
 
     /// <summary>Frees what was never uploaded.</summary>
@@ -232,17 +349,22 @@ internal sealed unsafe class RasterFace
         {
             Raylib.UnloadFontData(s.Glyphs, s.GlyphCount);
             Raylib.MemFree(s.Recs);
-            Raylib.UnloadImage(s.Image);
+        }
+
+        foreach (var sheet in Sheets)
+        {
+            Raylib.UnloadImage(sheet);
         }
 
         Sizes.Clear();
+        Sheets.Clear();
     }
 }
 
 /// <summary>The regular and bold faces, found on the system through fontconfig.</summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] AtlasSizes = [16, 20, 25, 32, 40, 50, 64, 80, 100];
+    internal static readonly int[] AtlasSizes = [16, 20, 25, 32, 40, 50, 64, 80, 100];
 
     private FontSet(FontFace regular, FontFace bold)
     {
@@ -332,7 +454,7 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)

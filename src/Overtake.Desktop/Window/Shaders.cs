@@ -218,7 +218,8 @@ internal static class Shaders
     /// Text and its drop shadow in one pass, on Raylib's own vertex shader: each glyph's quad is widened by the
     /// shadow's offset, the glyph's coverage is read where it is and the shadow's one offset-length up and to the
     /// left, and the text is laid over its black shadow. Written premultiplied (blend one, one minus source alpha), it
-    /// gives what a shadow pass followed by a text pass would, at half the quads and one blend a pixel.
+    /// gives what a shadow pass followed by a text pass would, at half the quads and one blend a pixel. The coverage
+    /// is the one channel of the atlas texture that <c>channel</c> picks (one 1, the rest 0).
     /// </summary>
     public const string ShadowedTextFragment = """
         #version 330
@@ -226,6 +227,7 @@ internal static class Shaders
         in vec4 fragColor;
 
         uniform sampler2D texture0;
+        uniform vec4 channel;
         // The shadow's offset in texture coordinates, and its opacity relative to the text's.
         uniform vec2 shadowOffset;
         uniform float shadowOpacity;
@@ -234,9 +236,29 @@ internal static class Shaders
 
         void main()
         {
-            float text = fragColor.a * texture(texture0, fragTexCoord).a;
-            float shadow = fragColor.a * shadowOpacity * texture(texture0, fragTexCoord - shadowOffset).a;
+            float text = fragColor.a * dot(texture(texture0, fragTexCoord), channel);
+            float shadow = fragColor.a * shadowOpacity * dot(texture(texture0, fragTexCoord - shadowOffset), channel);
             finalColor = vec4(fragColor.rgb * text, text + (shadow * (1.0 - text)));
+        }
+        """;
+
+    /// <summary>
+    /// Text without a shadow, blended as Raylib's own program blends it: the colour, at the coverage of the one
+    /// channel of the atlas texture that <c>channel</c> picks.
+    /// </summary>
+    public const string TextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 channel;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb, fragColor.a * dot(texture(texture0, fragTexCoord), channel));
         }
         """;
 }

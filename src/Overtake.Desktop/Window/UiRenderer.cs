@@ -285,38 +285,15 @@ internal sealed class UiRenderer : IDisposable
         var color = WorldToRaylib.Color(text.Color);
         if (!text.Shadow)
         {
-            DrawBlock(block, left, top, item.Width, h, color);
+            _shadowedText.DrawPlain(block, left, top, item.Width, h, color);
             return;
         }
 
         float offset = MathF.Max(1f, MathF.Round(text.FontSize * item.Scale * 0.06f));
         if (!_shadowedText.TryDraw(block, left, top, item.Width, h, color, offset, ShadowOpacity))
         {
-            DrawBlock(block, left, top, item.Width, h, WorldToRaylib.Color(new EngineColor(0f, 0f, 0f, ShadowOpacity * text.Color.A)), offset);
-            DrawBlock(block, left, top, item.Width, h, color);
-        }
-    }
-
-    /// <summary>
-    /// A laid-out block at whole pixels, moved <paramref name="shift"/> pixels down and right after the rounding (a
-    /// shadow: added before it, a tie could round the shadow two pixels away or none).
-    /// </summary>
-    internal static void DrawBlock(TextBlock block, float left, float top, float width, float h, RlColor color, float shift = 0f)
-    {
-        var face = block.Face;
-        var glyphs = block.Glyphs;
-        top = MathF.Round(top) + shift;
-        for (int li = 0; li < block.LineCount; li++)
-        {
-            ref readonly var line = ref block.Lines[li];
-            float x = MathF.Round(left + (width - line.Width) * h) + shift;
-            int end = line.Start + line.Count;
-            for (int i = line.Start; i < end; i++)
-            {
-                ref readonly var g = ref glyphs[i];
-                var dest = new Rectangle(x + g.X, top + g.Y, g.Width, g.Height);
-                Raylib.DrawTexturePro(face.Atlas(g.Atlas).Texture, g.Source, dest, Vector2.Zero, 0f, color);
-            }
+            _shadowedText.DrawPlain(block, left, top, item.Width, h, WorldToRaylib.Color(new EngineColor(0f, 0f, 0f, ShadowOpacity * text.Color.A)), offset);
+            _shadowedText.DrawPlain(block, left, top, item.Width, h, color);
         }
     }
 
@@ -373,8 +350,8 @@ internal sealed class UiRenderer : IDisposable
             }
 
             var block = _layout.Get(label.Text, OverlayFontSize, 1f, false, false, label.Width, frame);
-            DrawBlock(block, label.X, label.Y, label.Width, 0f, shadow, 1f);
-            DrawBlock(block, label.X, label.Y, label.Width, 0f, white);
+            _shadowedText.DrawPlain(block, label.X, label.Y, label.Width, 0f, shadow, 1f);
+            _shadowedText.DrawPlain(block, label.X, label.Y, label.Width, 0f, white);
         }
     }
 
