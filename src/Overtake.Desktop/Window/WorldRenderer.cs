@@ -413,11 +413,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawBatches(bool translucent)
     {
         BeginMeshPass();
+        if (translucent)
+        {
+            // Blended: in the draw list's order, whatever they are.
+            DrawBatches(translucent: true, floors: null);
+        }
+        else
+        {
+            // The solid floors last: most of what they hide stands on them (cars, rails, posts, the bases of
+            // trees and buildings), and a fragment the depth test turns away costs a software rasterizer a
+            // fraction of one it writes. Only where a floor and another mesh meet at the very same depth does the
+            // order show, and then the floor's colour is the one kept.
+            DrawBatches(translucent: false, floors: false);
+            DrawBatches(translucent: false, floors: true);
+        }
+
+        EndMeshPass();
+    }
+
+    /// <summary>One pass's batches, in the draw list's order: only floors, only the rest, or (null) all.</summary>
+    private void DrawBatches(bool translucent, bool? floors)
+    {
         var batches = _list.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (batch.Count == 0)
+            if (batch.Count == 0 || (floors is { } f && (batch.Mesh.Floor is not null) != f))
             {
                 continue;
             }
@@ -434,8 +455,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             int mode = !material.Unlit ? 0 : isTranslucent ? 2 : 1;
             DrawMesh(uploaded, new Vector4(color.R, color.G, color.B, color.A), mode, material.Rim, _batchStart[i], batch.Count);
         }
-
-        EndMeshPass();
     }
 
     private void BeginMeshPass()
