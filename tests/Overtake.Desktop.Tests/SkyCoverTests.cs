@@ -90,6 +90,24 @@ public sealed class SkyCoverTests
         Assert.True(joined < gap, $"joined {joined}, with a gap {gap}");
     }
 
+    [Fact]
+    public void A_frame_that_draws_the_sky_first_starts_its_depth_one_step_in_front_of_the_sky()
+    {
+        // The sky, its stars and the sun are drawn at the depth the frame's start is worked out from.
+        string depth = SkyCover.SkyDepth.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"vec4(ndc, {depth}, 1.0)", Shaders.SkyVertex, StringComparison.Ordinal);
+        Assert.Contains($"vec4(vertexPosition.xy, {depth}, 1.0)", Shaders.SkyVertex, StringComparison.Ordinal);
+        Assert.Contains($"vec4(vertexPosition.xy, {depth}, 1.0)", Shaders.SunVertex, StringComparison.Ordinal);
+
+        // In a 24-bit depth buffer, whether the driver truncates depths to its steps or rounds them: the world one
+        // step in front of the sky still shows, and nothing at the sky's own depth or behind it does.
+        const double steps = (1 << 24) - 1;
+        double sky = (SkyCover.SkyDepth + 1.0) / 2.0 * steps;
+        double start = SkyCover.DepthInFrontOfSky * steps;
+        Assert.Equal(Math.Floor(sky) - 1, Math.Floor(start));
+        Assert.Equal(Math.Round(sky, MidpointRounding.AwayFromZero) - 1, Math.Round(start, MidpointRounding.AwayFromZero));
+    }
+
     private static CameraView View(Vector3 position, Quaternion rotation, float fov, float near, float far) => new(
         position,
         rotation,

@@ -14,6 +14,23 @@ internal static class SkyCover
     // The sky is drawn at this depth (normalised device coordinates): the world in front of it hides it.
     public const float SkyDepth = 0.999999f;
 
+    /// <summary>
+    /// The depth a frame starts at when the sky is drawn before the world: one step of a 24-bit depth buffer in front
+    /// of the sky's own (window depth, 0 to 1). The world then shows where it is in front of the sky and stays hidden
+    /// where it lies behind it, as when the sky was drawn over it afterwards with the depth test.
+    /// </summary>
+    public static double DepthInFrontOfSky
+    {
+        get
+        {
+            // A quarter step short of the whole step below the sky's, so that a driver that rounds depths to the
+            // buffer's steps and one that truncates them both put it one step in front of the sky.
+            const double steps = (1 << 24) - 1;
+            double sky = (SkyDepth + 1.0) / 2.0 * steps;
+            return (Math.Floor(sky) - 0.25) / steps;
+        }
+    }
+
     // Pixel rows given up at each edge of a floor, for the rasterizer's rounding of where the edge falls.
     private const float MarginRows = 2f;
 

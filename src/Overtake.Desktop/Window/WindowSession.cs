@@ -437,7 +437,7 @@ internal sealed class WindowSession : IDisposable
             _ui!.WarmUp();
         }
 
-        FrameClear.Clear(WorldToRaylib.Color(_world!.ClearColor));
+        _world!.Clear();
         _world!.Draw(width, height, _ui!.CoveredFromRow(width, height));
 
         _maxMeshDrawCalls = Math.Max(_maxMeshDrawCalls, _world.MeshDrawCalls);

@@ -41,6 +41,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private int _frame;
+    private bool _skyFirst;
 
     /// <param name="warmUp">Run every drawing path now, in frames of its own; false leaves that to <see cref="WarmUp"/>.</param>
     public WorldRenderer(GameHost host, bool warmUp = true)
@@ -86,6 +87,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // Graphics Low goes without the sky's gradient: on a software rasterizer it shades a third of a frame's pixels.
     private bool FlatSky => _host.Render.Quality == QualityLevel.Low;
+
+    /// <summary>
+    /// Starts the frame: clears it to <see cref="ClearColor"/>. Where the sky's gradient is drawn, it goes first,
+    /// with no depth test (a software rasterizer then reads no depth for any sky pixel), and the world over it; the
+    /// depth starts just in front of the sky's, so what lies behind the sky stays hidden as when the sky came after.
+    /// </summary>
+    public void Clear()
+    {
+        _skyFirst = !FlatSky && FrameClear.ClearsDepthTo;
+        FrameClear.Clear(WorldToRaylib.Color(ClearColor), _skyFirst ? SkyCover.DepthInFrontOfSky : 1.0);
+    }
 
     /// <summary>
     /// The sky and the world seen by the main camera; the sky alone, level, where there is none. Rows from
@@ -144,15 +156,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         SetFrameUniforms(view.Position);
         FillInstanceBuffer();
+        int skyRows = SkyHiddenFromRow(view, aspect, width, height, Math.Min(coveredFromRow, height));
+        bool skyFirst = _skyFirst && !FlatSky;
+        if (skyFirst)
+        {
+            Rlgl.DisableDepthTest();
+            DrawSky(skyRows, width, height, coveredFromRow, view, aspect);
+            Rlgl.EnableDepthTest();
+        }
+
         Rlgl.DisableColorBlend();
         DrawBatches(translucent: false);
         Rlgl.EnableColorBlend();
-
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        DrawSkyAbove(SkyHiddenFromRow(view, aspect, width, height, Math.Min(coveredFromRow, height)), width, height, coveredFromRow, view, aspect);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        if (!skyFirst)
+        {
+            // On the far plane, after the opaque world: the depth test keeps the world in front of it.
+            DrawSky(skyRows, width, height, coveredFromRow, view, aspect);
+        }
 
         DrawBatches(translucent: true);
         Rlgl.DisableBackfaceCulling();
@@ -201,6 +221,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         return SkyCover.CoveredFromRow(_floorScratch.AsSpan(0, n), view, aspect, width, height, bottomRow);
+    }
+
+    private void DrawSky(int skyRows, int width, int height, int coveredFromRow, in CameraView view, float aspect)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawSkyAbove(skyRows, width, height, coveredFromRow, view, aspect);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>
@@ -284,6 +313,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             EndMeshPass();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
+
+            // The sky both ways it is drawn: first without the depth test, and after the world with it.
+            Rlgl.DisableDepthTest();
+            _sky.Draw(look, 1f, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 60f, 16f / 9f, 1280, 720);
+            Rlgl.EnableDepthTest();
             _sky.Draw(look, 1f, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 60f, 16f / 9f, 1280, 720);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 128);
@@ -413,11 +447,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawBatches(bool translucent)
     {
         BeginMeshPass();
+        if (translucent)
+        {
+            // Blended: in the draw list's order, whatever they are.
+            DrawBatches(translucent: true, floors: null);
+        }
+        else
+        {
+            // The solid floors last: most of what they hide stands on them (cars, rails, posts, the bases of
+            // trees and buildings), and a fragment the depth test turns away costs a software rasterizer a
+            // fraction of one it writes. Only where a floor and another mesh meet at the very same depth does the
+            // order show, and then the floor's colour is the one kept.
+            DrawBatches(translucent: false, floors: false);
+            DrawBatches(translucent: false, floors: true);
+        }
+
+        EndMeshPass();
+    }
+
+    /// <summary>One pass's batches, in the draw list's order: only floors, only the rest, or (null) all.</summary>
+    private void DrawBatches(bool translucent, bool? floors)
+    {
         var batches = _list.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var batch = batches[i];
-            if (batch.Count == 0)
+            if (batch.Count == 0 || (floors is { } f && (batch.Mesh.Floor is not null) != f))
             {
                 continue;
             }
@@ -434,8 +489,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             int mode = !material.Unlit ? 0 : isTranslucent ? 2 : 1;
             DrawMesh(uploaded, new Vector4(color.R, color.G, color.B, color.A), mode, material.Rim, _batchStart[i], batch.Count);
         }
-
-        EndMeshPass();
     }
 
     private void BeginMeshPass()
