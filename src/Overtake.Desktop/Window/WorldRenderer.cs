@@ -41,6 +41,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private int _frame;
+
+    // Set by Clear: this frame's depth starts just in front of the sky's, and the sky goes first.
     private bool _skyFirst;
 
     /// <param name="warmUp">Run every drawing path now, in frames of its own; false leaves that to <see cref="WarmUp"/>.</param>
@@ -157,8 +159,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetFrameUniforms(view.Position);
         FillInstanceBuffer();
         int skyRows = SkyHiddenFromRow(view, aspect, width, height, Math.Min(coveredFromRow, height));
-        bool skyFirst = _skyFirst && !FlatSky;
-        if (skyFirst)
+        if (_skyFirst)
         {
             Rlgl.DisableDepthTest();
             DrawSky(skyRows, width, height, coveredFromRow, view, aspect);
@@ -168,7 +169,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawBatches(translucent: false);
         Rlgl.EnableColorBlend();
-        if (!skyFirst)
+        if (!_skyFirst)
         {
             // On the far plane, after the opaque world: the depth test keeps the world in front of it.
             DrawSky(skyRows, width, height, coveredFromRow, view, aspect);

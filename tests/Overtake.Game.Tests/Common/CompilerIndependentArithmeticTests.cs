@@ -1,7 +1,4 @@
 using System.Numerics;
-using Overtake.Engine.Core;
-using Overtake.Game.Common;
-using Overtake.Platform.Ads;
 
 namespace Overtake.Game.Tests.Common;
 
@@ -26,8 +23,7 @@ public class CompilerIndependentArithmeticTests
     [Fact]
     public void The_games_code_calls_no_arithmetic_whose_rounding_depends_on_the_compiler()
     {
-        var assemblies = new[] { typeof(Behaviour).Assembly, typeof(AdPresenter).Assembly, typeof(Rotate).Assembly };
-        var offenders = DirectCalls.In(assemblies, out var scanned)
+        var offenders = DirectCalls.In(DirectCalls.GameAssemblies, out var scanned)
             .Where(c => VaryingMethods.Contains(c.Callee.Name) && NumericTypes.Contains(c.Callee.DeclaringType))
             .Select(c => $"{DirectCalls.Name(c.Caller)} calls {DirectCalls.Name(c.Callee)}")
             .Distinct()

@@ -1,4 +1,7 @@
 using System.Reflection;
+using Overtake.Engine.Core;
+using Overtake.Game.Common;
+using Overtake.Platform.Ads;
 
 namespace Overtake.Game.Tests.Common;
 
@@ -7,6 +10,9 @@ internal static class DirectCalls
 {
     private const BindingFlags All =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>The game's own code: the engine, the platform layer and the game.</summary>
+    public static readonly Assembly[] GameAssemblies = [typeof(Behaviour).Assembly, typeof(AdPresenter).Assembly, typeof(Rotate).Assembly];
 
     /// <summary>Every (caller, callee) of a <c>call</c> instruction in the assemblies; <paramref name="scanned"/> counts the bodies read.</summary>
     public static List<(MethodBase Caller, MethodBase Callee)> In(IEnumerable<Assembly> assemblies, out int scanned)

@@ -1,7 +1,5 @@
 using System.Reflection;
 using Overtake.Engine.Core;
-using Overtake.Game.Common;
-using Overtake.Platform.Ads;
 
 namespace Overtake.Game.Tests.Common;
 
@@ -19,8 +17,7 @@ public class EmptyCallTests
         var empty = typeof(Behaviour).GetMethods(all).Where(m => EmptyBaseMethods.Contains(m.Name)).ToHashSet();
         Assert.Equal(EmptyBaseMethods.Length, empty.Count);
 
-        var assemblies = new[] { typeof(Behaviour).Assembly, typeof(AdPresenter).Assembly, typeof(Rotate).Assembly };
-        var offenders = DirectCalls.In(assemblies, out var scanned)
+        var offenders = DirectCalls.In(DirectCalls.GameAssemblies, out var scanned)
             .Where(c => empty.Contains(c.Callee))
             .Select(c => $"{DirectCalls.Name(c.Caller)} calls Behaviour.{c.Callee.Name}")
             .ToList();
